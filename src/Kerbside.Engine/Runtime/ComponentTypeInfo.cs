@@ -1,0 +1,193 @@
+using System.Collections;
+using System.Linq.Expressions;
+using System.Reflection;
+using Kerbside.Engine.Physics;
+
+namespace Kerbside.Engine;
+
+/// <summary>
+/// What the runtime knows about a component type, worked out once: which hooks it overrides,
+/// how to make and copy one, and its message handlers by name.
+/// </summary>
+internal sealed class ComponentTypeInfo
+{
+    static readonly Dictionary<Type, ComponentTypeInfo> Cache = [];
+    static readonly object Gate = new();
+
+    const BindingFlags InstanceAll = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+
+    public readonly Type Type;
+    public readonly bool HasStep, HasLateStep, HasPhysicsStep, HasGui;
+    public readonly bool HasTriggerEnter, HasTriggerStay, HasTriggerExit, HasContactBegin;
+
+    Func<Component>? _factory;
+    Action<Component, Component, CloneMap>? _copier;
+
+    // Message handlers: a tiny array scanned by reference first, since names are nearly always literals.
+    (string Name, MessageHandler? Handler)[] _messages = [];
+    readonly Dictionary<string, Func<Component, IEnumerator>?> _routines = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Action<Component>?> _calls = new(StringComparer.Ordinal);
+
+    public delegate void MessageHandler(Component target, object? arg, bool hasArg);
+
+    ComponentTypeInfo(Type type)
+    {
+        Type = type;
+        HasStep = Overrides(type, nameof(Component.OnStep));
+        HasLateStep = Overrides(type, nameof(Component.OnLateStep));
+        HasPhysicsStep = Overrides(type, nameof(Component.OnPhysicsStep));
+        HasGui = Overrides(type, nameof(Component.OnGui));
+        HasTriggerEnter = Overrides(type, nameof(Component.OnTriggerEnter));
+        HasTriggerStay = Overrides(type, nameof(Component.OnTriggerStay));
+        HasTriggerExit = Overrides(type, nameof(Component.OnTriggerExit));
+        HasContactBegin = Overrides(type, nameof(Component.OnContactBegin));
+    }
+
+    public static ComponentTypeInfo Get(Type type)
+    {
+        lock (Gate)
+        {
+            if (!Cache.TryGetValue(type, out var info))
+            {
+                if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+                    throw new ArgumentException($"{type} is not a concrete component type");
+                info = new ComponentTypeInfo(type);
+                Cache[type] = info;
+            }
+            return info;
+        }
+    }
+
+    static bool Overrides(Type type, string hook)
+    {
+        var m = type.GetMethod(hook, InstanceAll);
+        return m != null && m.DeclaringType != typeof(Component);
+    }
+
+    public Func<Component> Factory => _factory ??= BuildFactory();
+
+    Func<Component> BuildFactory()
+    {
+        var ctor = Type.GetConstructor(InstanceAll, Type.EmptyTypes)
+            ?? throw new InvalidOperationException($"{Type.Name} needs a parameterless constructor");
+        return Expression.Lambda<Func<Component>>(Expression.New(ctor)).Compile();
+    }
+
+    public Action<Component, Component, CloneMap> Copier => _copier ??= FieldCopier.BuildComponentCopier(Type);
+
+    // ---- messages ----------------------------------------------------------------------------
+
+    public MessageHandler? GetMessageHandler(string name)
+    {
+        var arr = _messages;
+        for (int i = 0; i < arr.Length; i++)
+            if (ReferenceEquals(arr[i].Name, name)) return arr[i].Handler;
+        for (int i = 0; i < arr.Length; i++)
+            if (arr[i].Name == name) return arr[i].Handler;
+        var h = BuildMessageHandler(name);
+        lock (Gate) _messages = [.. _messages, (name, h)];
+        return h;
+    }
+
+    MessageHandler? BuildMessageHandler(string name)
+    {
+        MethodInfo? noArg = null, oneArg = null;
+        for (var t = Type; t != null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(InstanceAll | BindingFlags.DeclaredOnly))
+            {
+                if (m.Name != name || m.IsGenericMethodDefinition) continue;
+                var ps = m.GetParameters();
+                if (ps.Length == 0) noArg ??= m;
+                else if (ps.Length == 1 && !ps[0].ParameterType.IsByRef) oneArg ??= m;
+            }
+        }
+        if (noArg == null && oneArg == null) return null;
+
+        var target = Expression.Parameter(typeof(Component), "target");
+        var arg = Expression.Parameter(typeof(object), "arg");
+        var hasArg = Expression.Parameter(typeof(bool), "hasArg");
+        var self = Expression.Convert(target, Type);
+
+        Action<Component>? callNoArg = null;
+        if (noArg != null)
+            callNoArg = Expression.Lambda<Action<Component>>(Expression.Call(self, noArg), target).Compile();
+
+        Action<Component, object?>? callOneArg = null;
+        Type? argType = null;
+        if (oneArg != null)
+        {
+            argType = oneArg.GetParameters()[0].ParameterType;
+            var converted = argType.IsValueType
+                ? (Expression)Expression.Condition(Expression.TypeIs(arg, argType), Expression.Unbox(arg, argType), Expression.Default(argType))
+                : Expression.TypeAs(arg, argType);
+            callOneArg = Expression.Lambda<Action<Component, object?>>(Expression.Call(self, oneArg, converted), target, arg).Compile();
+        }
+
+        string typeName = Type.Name;
+        return (c, a, has) =>
+        {
+            if (has && callOneArg != null && (a == null ? !argType!.IsValueType : argType!.IsInstanceOfType(a)))
+                callOneArg(c, a);
+            else if (callNoArg != null)
+                callNoArg(c);
+            else if (!has)
+                callOneArg!(c, null);
+            else
+                Services.Log.Warning($"Message '{name}' to {typeName}: argument {a?.GetType().Name} does not fit {argType!.Name}");
+        };
+    }
+
+    // ---- routines and delayed calls by name --------------------------------------------------
+
+    public IEnumerator? CreateRoutine(Component c, string name)
+    {
+        Func<Component, IEnumerator>? f;
+        lock (Gate)
+        {
+            if (!_routines.TryGetValue(name, out f))
+            {
+                var m = FindParameterless(name);
+                if (m != null && typeof(IEnumerator).IsAssignableFrom(m.ReturnType))
+                {
+                    var p = Expression.Parameter(typeof(Component));
+                    f = Expression.Lambda<Func<Component, IEnumerator>>(
+                        Expression.Convert(Expression.Call(Expression.Convert(p, Type), m), typeof(IEnumerator)), p).Compile();
+                }
+                _routines[name] = f;
+            }
+        }
+        return f?.Invoke(c);
+    }
+
+    public Action<Component>? GetCall(string name)
+    {
+        lock (Gate)
+        {
+            if (!_calls.TryGetValue(name, out var f))
+            {
+                var m = FindParameterless(name);
+                if (m != null)
+                {
+                    var p = Expression.Parameter(typeof(Component));
+                    f = Expression.Lambda<Action<Component>>(Expression.Call(Expression.Convert(p, Type), m), p).Compile();
+                }
+                _calls[name] = f;
+            }
+            return f;
+        }
+    }
+
+    MethodInfo? FindParameterless(string name)
+    {
+        for (var t = Type; t != null && t != typeof(object); t = t.BaseType)
+        {
+            var m = t.GetMethod(name, InstanceAll | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m != null) return m;
+        }
+        return null;
+    }
+
+    // Keeps the trigger/contact parameter types referenced so a rename breaks the build here.
+    internal static readonly Type[] HookParameterTypes = [typeof(Collider), typeof(Contact)];
+}

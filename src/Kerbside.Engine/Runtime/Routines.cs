@@ -1,0 +1,195 @@
+using System.Collections;
+using Kerbside.Engine.Services;
+
+namespace Kerbside.Engine;
+
+/// <summary>What a timed routine may yield. A null yield waits for the next frame.</summary>
+public abstract class Wait
+{
+    internal Wait() { }
+
+    /// <summary>Waits for the next frame (the same as yielding null).</summary>
+    public static readonly Wait NextFrame = new WaitNextFrame();
+    /// <summary>Waits until the end of this frame, after drawing.</summary>
+    public static readonly Wait EndOfFrame = new WaitEndOfFrame();
+
+    /// <summary>Game seconds: slowed and stopped by the time scale.</summary>
+    public static Wait Seconds(float seconds) => new WaitSeconds(seconds);
+    /// <summary>Real seconds: unaffected by the time scale.</summary>
+    public static Wait RealSeconds(float seconds) => new WaitRealSeconds(seconds);
+    public static Wait Until(Func<bool> condition) => new WaitUntil(condition);
+    public static Wait While(Func<bool> condition) => new WaitUntil(() => !condition());
+}
+
+public sealed class WaitNextFrame : Wait { }
+public sealed class WaitEndOfFrame : Wait { }
+public sealed class WaitSeconds(float seconds) : Wait { public float Duration { get; } = seconds; }
+public sealed class WaitRealSeconds(float seconds) : Wait { public float Duration { get; } = seconds; }
+public sealed class WaitUntil(Func<bool> condition) : Wait { public Func<bool> Condition { get; } = condition; }
+
+/// <summary>A running timed routine. Yield one from another routine to wait for it to finish.</summary>
+public sealed class Routine
+{
+    internal const string InvokePrefix = "\u0001invoke:";
+
+    internal enum WaitKind { NextFrame, EndOfFrame, GameTime, RealTime, Condition, Child }
+
+    internal readonly Component Owner;
+    internal readonly IEnumerator Body;
+    internal WaitKind Kind;
+    internal double Until;
+    internal long ResumeFrame;
+    internal Func<bool>? Condition;
+    internal Routine? Child;
+
+    public string? Name { get; }
+    public bool IsDone { get; private set; }
+
+    internal Routine(Component owner, IEnumerator body, string? name)
+    {
+        Owner = owner;
+        Body = body;
+        Name = name;
+    }
+
+    public void Stop()
+    {
+        if (IsDone) return;
+        IsDone = true;
+        Owner.Routines?.Remove(this);
+    }
+
+    internal void Finish() => Stop();
+}
+
+/// <summary>Runs timed routines: resumed after the frame steps, and at the end of the frame.</summary>
+internal sealed class RoutineScheduler(Runtime runtime)
+{
+    readonly List<Routine> _running = [];
+    readonly List<Routine> _endOfFrame = [];
+
+    public int Count => _running.Count;
+
+    public Routine? Start(Component owner, IEnumerator body, string? name)
+    {
+        var o = owner.OwnerOrNull;
+        if (o == null || !o.ActiveInHierarchy || owner.Destroyed)
+        {
+            Log.Warning($"Routine '{name ?? body.GetType().Name}' not started: '{o?.Name}' is inactive");
+            return null;
+        }
+        var r = new Routine(owner, body, name);
+        (owner.Routines ??= []).Add(r);
+        _running.Add(r);
+        Advance(r);
+        return r;
+    }
+
+    /// <summary>Runs the routine to its next wait and records what it waits for.</summary>
+    void Advance(Routine r)
+    {
+        if (r.IsDone) return;
+        bool more;
+        try { more = r.Body.MoveNext(); }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"routine '{r.Name}' of {r.Owner}");
+            more = false;
+        }
+        if (!more || r.IsDone) { r.Finish(); return; }
+
+        var clock = runtime.Clock;
+        switch (r.Body.Current)
+        {
+            case null:
+            case WaitNextFrame:
+                r.Kind = Routine.WaitKind.NextFrame;
+                r.ResumeFrame = clock.FrameCount + 1;
+                break;
+            case WaitEndOfFrame:
+                r.Kind = Routine.WaitKind.EndOfFrame;
+                _endOfFrame.Add(r);
+                break;
+            case WaitSeconds s:
+                r.Kind = Routine.WaitKind.GameTime;
+                r.Until = clock.GameTime + s.Duration;
+                break;
+            case WaitRealSeconds s:
+                r.Kind = Routine.WaitKind.RealTime;
+                r.Until = clock.RealTime + s.Duration;
+                break;
+            case WaitUntil u:
+                r.Kind = Routine.WaitKind.Condition;
+                r.Condition = u.Condition;
+                break;
+            case Routine child:
+                r.Kind = Routine.WaitKind.Child;
+                r.Child = child;
+                break;
+            case IEnumerator nested:
+                r.Kind = Routine.WaitKind.Child;
+                r.Child = Start(r.Owner, nested, null);
+                break;
+            default:
+                r.Kind = Routine.WaitKind.NextFrame;
+                r.ResumeFrame = clock.FrameCount + 1;
+                break;
+        }
+    }
+
+    /// <summary>Resumes every routine whose wait is over (those started during this pass wait for the next).</summary>
+    public void ResumeAfterStep()
+    {
+        var clock = runtime.Clock;
+        int n = _running.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var r = _running[i];
+            if (r.IsDone) continue;
+            bool ready = r.Kind switch
+            {
+                Routine.WaitKind.NextFrame => clock.FrameCount >= r.ResumeFrame,
+                Routine.WaitKind.GameTime => clock.GameTime >= r.Until,
+                Routine.WaitKind.RealTime => clock.RealTime >= r.Until,
+                Routine.WaitKind.Condition => SafeCondition(r),
+                Routine.WaitKind.Child => r.Child == null || r.Child.IsDone,
+                _ => false,
+            };
+            if (ready) Advance(r);
+        }
+        Sweep();
+    }
+
+    public void ResumeEndOfFrame()
+    {
+        if (_endOfFrame.Count == 0) return;
+        // Routines that wait for the end of the frame again inside this pass wait for the next one.
+        var batch = _endOfFrame.ToArray();
+        _endOfFrame.Clear();
+        foreach (var r in batch)
+            if (!r.IsDone && r.Kind == Routine.WaitKind.EndOfFrame) Advance(r);
+        Sweep();
+    }
+
+    static bool SafeCondition(Routine r)
+    {
+        try { return r.Condition!(); }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"wait condition of routine '{r.Name}' of {r.Owner}");
+            r.Stop();
+            return false;
+        }
+    }
+
+    void Sweep()
+    {
+        int w = 0;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var r = _running[i];
+            if (!r.IsDone) _running[w++] = r;
+        }
+        if (w < _running.Count) _running.RemoveRange(w, _running.Count - w);
+    }
+}
