@@ -61,7 +61,7 @@ internal static class Cloner
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.Destroyed) continue;
+            if (c.RtDestroyed) continue;
             var cc = c.Info.Factory();
             cc.EnabledRaw = c.Enabled;
             copy.AttachClonedComponent(cc);

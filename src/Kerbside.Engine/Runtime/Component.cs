@@ -17,15 +17,15 @@ public abstract class Component
     SceneObject? _sceneObject;
     bool _enabled = true;
 
-    internal bool Created;
-    internal bool Live;
-    internal bool Started;
-    internal bool StartQueued;
-    internal bool DestroyPending;
-    internal bool Destroyed;
-    internal bool DestroyedHookDone;
+    internal bool RtCreated;
+    internal bool RtLive;
+    internal bool RtStarted;
+    internal bool RtStartQueued;
+    internal bool RtDestroyPending;
+    internal bool RtDestroyed;
+    internal bool RtDestroyedHookDone;
     internal int SlotStep = -1, SlotLateStep = -1, SlotPhysicsStep = -1, SlotGui = -1;
-    internal List<Routine>? Routines;
+    internal List<Routine>? RtRoutines;
 
     protected Component() => Info = ComponentTypeInfo.Get(GetType());
 
@@ -48,12 +48,12 @@ public abstract class Component
         }
     }
 
-    public bool IsActiveAndEnabled => Live;
+    public bool IsActiveAndEnabled => RtLive;
 
     internal bool EnabledRaw { set => _enabled = value; }
 
     /// <summary>False once destroyed at the end of a frame (or never attached).</summary>
-    public bool Exists => !Destroyed && _sceneObject != null;
+    public bool Exists => !RtDestroyed && _sceneObject != null;
 
     public string Name => SceneObject.Name;
     public string Tag => SceneObject.Tag;
@@ -84,7 +84,7 @@ public abstract class Component
     // ---- timed routines ----------------------------------------------------------------------
 
     /// <summary>Starts an iterator as a timed routine; it runs at once up to its first wait.</summary>
-    public Routine? StartRoutine(IEnumerator routine) => Runtime.Require().Routines.Start(this, routine, null);
+    public Routine? StartRoutine(IEnumerator routine) => Runtime.Require().RtRoutines.Start(this, routine, null);
 
     /// <summary>Starts the parameterless iterator method of that name.</summary>
     public Routine? StartRoutine(string methodName)
@@ -95,7 +95,7 @@ public abstract class Component
             Log.Warning($"{GetType().Name} has no routine named '{methodName}'");
             return null;
         }
-        return Runtime.Require().Routines.Start(this, it, methodName);
+        return Runtime.Require().RtRoutines.Start(this, it, methodName);
     }
 
     public void StopRoutine(Routine? routine) => routine?.Stop();
@@ -103,16 +103,16 @@ public abstract class Component
     /// <summary>Stops every routine of this component that was started by that name.</summary>
     public void StopRoutine(string methodName)
     {
-        if (Routines == null) return;
-        for (int i = Routines.Count - 1; i >= 0; i--)
-            if (i < Routines.Count && Routines[i].Name == methodName) Routines[i].Stop();
+        if (RtRoutines == null) return;
+        for (int i = RtRoutines.Count - 1; i >= 0; i--)
+            if (i < RtRoutines.Count && RtRoutines[i].Name == methodName) RtRoutines[i].Stop();
     }
 
     public void StopAllRoutines()
     {
-        if (Routines == null) return;
-        for (int i = Routines.Count - 1; i >= 0; i--)
-            if (i < Routines.Count) Routines[i].Stop();
+        if (RtRoutines == null) return;
+        for (int i = RtRoutines.Count - 1; i >= 0; i--)
+            if (i < RtRoutines.Count) RtRoutines[i].Stop();
     }
 
     /// <summary>Calls the parameterless method of that name after <paramref name="seconds"/> of game time.</summary>
@@ -124,15 +124,15 @@ public abstract class Component
             Log.Warning($"{GetType().Name} has no method named '{methodName}' to invoke");
             return;
         }
-        Runtime.Require().Routines.Start(this, DelayedCall(call, seconds), Routine.InvokePrefix + methodName);
+        Runtime.Require().RtRoutines.Start(this, DelayedCall(call, seconds), Routine.InvokePrefix + methodName);
     }
 
     public void CancelInvoke(string methodName) => StopRoutine(Routine.InvokePrefix + methodName);
 
     public bool IsInvoking(string methodName)
     {
-        if (Routines == null) return false;
-        foreach (var r in Routines) if (!r.IsDone && r.Name == Routine.InvokePrefix + methodName) return true;
+        if (RtRoutines == null) return false;
+        foreach (var r in RtRoutines) if (!r.IsDone && r.Name == Routine.InvokePrefix + methodName) return true;
         return false;
     }
 
@@ -152,22 +152,22 @@ public abstract class Component
         var rt = owner.Scene?.Runtime;
         while (true)
         {
-            bool objectActive = owner.ActiveInHierarchy && !Destroyed;
+            bool objectActive = owner.ActiveInHierarchy && !RtDestroyed;
             // Deactivating the object ends its routines; disabling the component alone does not.
-            if (!objectActive && Routines is { Count: > 0 }) StopAllRoutines();
-            if (objectActive && !Created)
+            if (!objectActive && RtRoutines is { Count: > 0 }) StopAllRoutines();
+            if (objectActive && !RtCreated)
             {
-                Created = true;
+                RtCreated = true;
                 SafeCall(static c => c.OnCreated());
                 continue;
             }
             bool want = objectActive && _enabled;
-            if (want == Live || rt == null) return;
-            Live = want;
+            if (want == RtLive || rt == null) return;
+            RtLive = want;
             if (want)
             {
-                if (Started) rt.Hooks.Register(this);
-                else if (!StartQueued) { StartQueued = true; rt.QueueStart(this); }
+                if (RtStarted) rt.Hooks.Register(this);
+                else if (!RtStartQueued) { RtStartQueued = true; rt.QueueStart(this); }
                 SafeCall(static c => c.OnActivated());
             }
             else

@@ -56,7 +56,7 @@ public sealed class Routine
     {
         if (IsDone) return;
         IsDone = true;
-        Owner.Routines?.Remove(this);
+        Owner.RtRoutines?.Remove(this);
     }
 
     internal void Finish() => Stop();
@@ -73,13 +73,13 @@ internal sealed class RoutineScheduler(Runtime runtime)
     public Routine? Start(Component owner, IEnumerator body, string? name)
     {
         var o = owner.OwnerOrNull;
-        if (o == null || !o.ActiveInHierarchy || owner.Destroyed)
+        if (o == null || !o.ActiveInHierarchy || owner.RtDestroyed)
         {
             Log.Warning($"Routine '{name ?? body.GetType().Name}' not started: '{o?.Name}' is inactive");
             return null;
         }
         var r = new Routine(owner, body, name);
-        (owner.Routines ??= []).Add(r);
+        (owner.RtRoutines ??= []).Add(r);
         _running.Add(r);
         Advance(r);
         return r;
@@ -163,7 +163,7 @@ internal sealed class RoutineScheduler(Runtime runtime)
     public void ResumeEndOfFrame()
     {
         if (_endOfFrame.Count == 0) return;
-        // Routines that wait for the end of the frame again inside this pass wait for the next one.
+        // RtRoutines that wait for the end of the frame again inside this pass wait for the next one.
         var batch = _endOfFrame.ToArray();
         _endOfFrame.Clear();
         foreach (var r in batch)

@@ -32,7 +32,7 @@ public sealed class Runtime
     public SceneManager Scenes { get; }
     public IPreferences Prefs { get; set; }
     internal HookLists Hooks { get; } = new();
-    internal RoutineScheduler Routines { get; }
+    internal RoutineScheduler RtRoutines { get; }
 
     readonly List<Component> _pendingStart = [];
     readonly List<object> _pendingDestroy = [];
@@ -48,7 +48,7 @@ public sealed class Runtime
     {
         Random = new RandomSource(seed);
         Scenes = new SceneManager(this);
-        Routines = new RoutineScheduler(this);
+        RtRoutines = new RoutineScheduler(this);
         Prefs = prefs ?? new InMemoryPreferences();
         MakeCurrent();
     }
@@ -121,7 +121,7 @@ public sealed class Runtime
         long t2 = Stopwatch.GetTimestamp();
 
         Hooks.Step.Run();
-        Routines.ResumeAfterStep();
+        RtRoutines.ResumeAfterStep();
         RunTimedDestroys();
         long t3 = Stopwatch.GetTimestamp();
         Hooks.LateStep.Run();
@@ -140,7 +140,7 @@ public sealed class Runtime
     public void EndFrame()
     {
         long t0 = Stopwatch.GetTimestamp();
-        Routines.ResumeEndOfFrame();
+        RtRoutines.ResumeEndOfFrame();
         // Destroy hooks may destroy more; those go in the same pass.
         for (int i = 0; i < _pendingDestroy.Count; i++)
         {
@@ -169,11 +169,11 @@ public sealed class Runtime
         for (int i = 0; i < _pendingStart.Count; i++)
         {
             var c = _pendingStart[i];
-            c.StartQueued = false;
-            if (!c.Live || c.Started || c.Destroyed) continue;
-            c.Started = true;
+            c.RtStartQueued = false;
+            if (!c.RtLive || c.RtStarted || c.RtDestroyed) continue;
+            c.RtStarted = true;
             c.SafeCall(static x => x.OnStarted());
-            if (c.Live) Hooks.Register(c);
+            if (c.RtLive) Hooks.Register(c);
         }
         _pendingStart.Clear();
     }
@@ -196,8 +196,8 @@ public sealed class Runtime
     }
 
     /// <summary>How many components get each per-frame hook (debug overlay).</summary>
-    public (int Step, int Late, int Physics, int Gui, int Routines) HookCounts =>
-        (Hooks.Step.Count, Hooks.LateStep.Count, Hooks.PhysicsStep.Count, Hooks.Gui.Count, Routines.Count);
+    public (int Step, int Late, int Physics, int Gui, int RtRoutines) HookCounts =>
+        (Hooks.Step.Count, Hooks.LateStep.Count, Hooks.PhysicsStep.Count, Hooks.Gui.Count, RtRoutines.Count);
 
     static double Ms(long a, long b) => (b - a) * 1000.0 / Stopwatch.Frequency;
 }

@@ -19,7 +19,7 @@ public sealed class SceneObject
     bool _activeInHierarchy;
     Scene? _scene;
 
-    internal bool DestroyPending;
+    internal bool RtDestroyPending;
 
     public bool IsDestroyed { get; private set; }
     /// <summary>False once destroyed at the end of a frame.</summary>
@@ -104,7 +104,7 @@ public sealed class SceneObject
     {
         var list = _components;
         for (int i = 0; i < list.Count; i++)
-            if (list[i] is T t && !list[i].Destroyed) return t;
+            if (list[i] is T t && !list[i].RtDestroyed) return t;
         return null;
     }
 
@@ -118,7 +118,7 @@ public sealed class SceneObject
     {
         var list = _components;
         for (int i = 0; i < list.Count; i++)
-            if (list[i] is T t && !list[i].Destroyed) results.Add(t);
+            if (list[i] is T t && !list[i].RtDestroyed) results.Add(t);
     }
 
     public T[] GetComponents<T>() where T : class
@@ -185,7 +185,7 @@ public sealed class SceneObject
         for (int i = 0; i < n && i < list.Count; i++)
         {
             var c = list[i];
-            if (c.Destroyed) continue;
+            if (c.RtDestroyed) continue;
             var h = c.Info.GetMessageHandler(name);
             if (h == null) continue;
             try { h(c, arg, hasArg); }
@@ -217,20 +217,20 @@ public sealed class SceneObject
         var rt = Runtime.Current;
         if (rt == null || obj._scene == null) { obj.DestroyNow(); return; }
         if (delay > 0f) { rt.DestroyLater(obj, delay); return; }
-        if (obj.DestroyPending) return;
-        obj.DestroyPending = true;
+        if (obj.RtDestroyPending) return;
+        obj.RtDestroyPending = true;
         rt.QueueDestroy(obj);
     }
 
     public static void Destroy(Component? c, float delay = 0f)
     {
-        if (c == null || c.Destroyed) return;
+        if (c == null || c.RtDestroyed) return;
         var rt = Runtime.Current;
         var owner = c.OwnerOrNull;
         if (rt == null || owner == null || owner._scene == null) { owner?.DestroyComponentNow(c); return; }
         if (delay > 0f) { rt.DestroyLater(c, delay); return; }
-        if (c.DestroyPending) return;
-        c.DestroyPending = true;
+        if (c.RtDestroyPending) return;
+        c.RtDestroyPending = true;
         rt.QueueDestroy(c);
     }
 
@@ -266,8 +266,8 @@ public sealed class SceneObject
 
     internal void DestroyComponentNow(Component c)
     {
-        if (c.Destroyed) return;
-        c.Destroyed = true;
+        if (c.RtDestroyed) return;
+        c.RtDestroyed = true;
         c.RefreshLive();
         FinishComponent(c);
         _components.Remove(c);
@@ -275,11 +275,11 @@ public sealed class SceneObject
 
     static void FinishComponent(Component c)
     {
-        c.Destroyed = true;
+        c.RtDestroyed = true;
         c.StopAllRoutines();
-        if (c.Created && !c.DestroyedHookDone)
+        if (c.RtCreated && !c.RtDestroyedHookDone)
         {
-            c.DestroyedHookDone = true;
+            c.RtDestroyedHookDone = true;
             c.SafeCall(static x => x.OnDestroyed());
         }
     }
