@@ -24,11 +24,17 @@ internal sealed class ComponentTypeInfo
     Action<Component, Component, CloneMap>? _copier;
 
     // Message handlers: a tiny array scanned by reference first, since names are nearly always literals.
-    (string Name, MessageHandler? Handler)[] _messages = [];
+    MessageEntry[] _messages = [];
     readonly Dictionary<string, Func<Component, IEnumerator>?> _routines = new(StringComparer.Ordinal);
     readonly Dictionary<string, Action<Component>?> _calls = new(StringComparer.Ordinal);
 
-    public delegate void MessageHandler(Component target, object? arg, bool hasArg);
+    /// <summary>How one component type answers one message name; null delegates mean no receiver.</summary>
+    public sealed class MessageEntry(string name, Action<Component>? noArg, Action<Component, object?>? withArg)
+    {
+        public readonly string Name = name;
+        public readonly Action<Component>? NoArg = noArg;
+        public readonly Action<Component, object?>? WithArg = withArg;
+    }
 
     ComponentTypeInfo(Type type)
     {
@@ -77,65 +83,91 @@ internal sealed class ComponentTypeInfo
 
     // ---- messages ----------------------------------------------------------------------------
 
-    public MessageHandler? GetMessageHandler(string name)
+    public MessageEntry GetMessage(string name)
+    {
+        var last = _lastMessage;
+        if (last != null && ReferenceEquals(last.Name, name)) return last;
+        var found = FindMessage(name);
+        _lastMessage = found;
+        return found;
+    }
+
+    MessageEntry? _lastMessage;
+
+    MessageEntry FindMessage(string name)
     {
         var arr = _messages;
         for (int i = 0; i < arr.Length; i++)
-            if (ReferenceEquals(arr[i].Name, name)) return arr[i].Handler;
+            if (ReferenceEquals(arr[i].Name, name)) return arr[i];
         for (int i = 0; i < arr.Length; i++)
-            if (arr[i].Name == name) return arr[i].Handler;
-        var h = BuildMessageHandler(name);
-        lock (Gate) _messages = [.. _messages, (name, h)];
-        return h;
+            if (arr[i].Name == name) return arr[i];
+        var e = BuildMessage(name);
+        lock (Gate) _messages = [.. _messages, e];
+        return e;
     }
 
-    MessageHandler? BuildMessageHandler(string name)
+    MessageEntry BuildMessage(string name)
     {
         MethodInfo? noArg = null, oneArg = null;
         for (var t = Type; t != null && t != typeof(object); t = t.BaseType)
         {
             foreach (var m in t.GetMethods(InstanceAll | BindingFlags.DeclaredOnly))
             {
-                if (m.Name != name || m.IsGenericMethodDefinition) continue;
+                if (m.Name != name || m.IsGenericMethodDefinition || m.ReturnType != typeof(void) && m.ReturnType != typeof(IEnumerator)) continue;
                 var ps = m.GetParameters();
                 if (ps.Length == 0) noArg ??= m;
                 else if (ps.Length == 1 && !ps[0].ParameterType.IsByRef) oneArg ??= m;
             }
         }
-        if (noArg == null && oneArg == null) return null;
+        if (noArg == null && oneArg == null) return new MessageEntry(name, null, null);
 
-        var target = Expression.Parameter(typeof(Component), "target");
-        var arg = Expression.Parameter(typeof(object), "arg");
-        var hasArg = Expression.Parameter(typeof(bool), "hasArg");
-        var self = Expression.Convert(target, Type);
-
-        Action<Component>? callNoArg = null;
-        if (noArg != null)
-            callNoArg = Expression.Lambda<Action<Component>>(Expression.Call(self, noArg), target).Compile();
-
+        Action<Component>? callNoArg = noArg == null ? null : BindNoArg(noArg);
         Action<Component, object?>? callOneArg = null;
         Type? argType = null;
         if (oneArg != null)
         {
             argType = oneArg.GetParameters()[0].ParameterType;
-            var converted = argType.IsValueType
-                ? (Expression)Expression.Condition(Expression.TypeIs(arg, argType), Expression.Unbox(arg, argType), Expression.Default(argType))
-                : Expression.TypeAs(arg, argType);
-            callOneArg = Expression.Lambda<Action<Component, object?>>(Expression.Call(self, oneArg, converted), target, arg).Compile();
+            callOneArg = BindOneArg(oneArg, argType);
         }
 
-        string typeName = Type.Name;
-        return (c, a, has) =>
+        Action<Component>? whenNoArg = callNoArg ?? (callOneArg == null ? null : c => callOneArg(c, null));
+        Action<Component, object?>? whenArg;
+        if (callOneArg == null) whenArg = callNoArg == null ? null : (c, _) => callNoArg(c);
+        else
         {
-            if (has && callOneArg != null && (a == null ? !argType!.IsValueType : argType!.IsInstanceOfType(a)))
-                callOneArg(c, a);
-            else if (callNoArg != null)
-                callNoArg(c);
-            else if (!has)
-                callOneArg!(c, null);
-            else
-                Services.Log.Warning($"Message '{name}' to {typeName}: argument {a?.GetType().Name} does not fit {argType!.Name}");
-        };
+            string typeName = Type.Name;
+            bool valueType = argType!.IsValueType;
+            whenArg = (c, a) =>
+            {
+                if (a == null ? !valueType : argType.IsInstanceOfType(a)) callOneArg(c, a);
+                else if (callNoArg != null) callNoArg(c);
+                else Services.Log.Warning($"Message '{name}' to {typeName}: argument {a?.GetType().Name} does not fit {argType.Name}");
+            };
+        }
+        return new MessageEntry(name, whenNoArg, whenArg);
+    }
+
+    // One compiled delegate per receiver: a cast and a direct call.
+    Action<Component> BindNoArg(MethodInfo m)
+    {
+        var c = Expression.Parameter(typeof(Component), "c");
+        Expression call = Expression.Call(Expression.Convert(c, Type), m);
+        if (m.ReturnType == typeof(IEnumerator))
+            call = Expression.Call(c, typeof(Component).GetMethod(nameof(Component.StartRoutine), [typeof(IEnumerator)])!, call);
+        return Expression.Lambda<Action<Component>>(Expression.Block(typeof(void), call), c).Compile();
+    }
+
+    Action<Component, object?> BindOneArg(MethodInfo m, Type argType)
+    {
+        var c = Expression.Parameter(typeof(Component), "c");
+        var a = Expression.Parameter(typeof(object), "a");
+        Expression arg = argType.IsValueType
+            ? Expression.Condition(Expression.TypeIs(a, argType), Expression.Unbox(a, argType), Expression.Default(argType))
+            : Expression.TypeAs(a, argType);
+        Expression call = Expression.Call(Expression.Convert(c, Type), m, arg);
+        if (m.ReturnType == typeof(IEnumerator))
+            call = Expression.Call(c, typeof(Component).GetMethod(nameof(Component.StartRoutine), [typeof(IEnumerator)])!, call);
+        return Expression.Lambda<Action<Component, object?>>(Expression.Block(typeof(void), call), c, a).Compile();
     }
 
     // ---- routines and delayed calls by name --------------------------------------------------

@@ -151,7 +151,7 @@ public sealed class Runtime
             }
         }
         _pendingDestroy.Clear();
-        Prefs.Tick(Clock.RealTime);
+        Prefs.Tick(Clock.UnscaledFrameDelta);
         PhaseMs[4] = Ms(t0, Stopwatch.GetTimestamp());
     }
 

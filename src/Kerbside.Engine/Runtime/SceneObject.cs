@@ -174,11 +174,7 @@ public sealed class SceneObject
     // ---- messages ----------------------------------------------------------------------------
 
     /// <summary>Calls the method of that name on every component that has one. No receiver is fine.</summary>
-    public void SendMessage(string name) => SendMessage(name, null, false);
-
-    public void SendMessage(string name, object? arg) => SendMessage(name, arg, true);
-
-    void SendMessage(string name, object? arg, bool hasArg)
+    public void SendMessage(string name)
     {
         var list = _components;
         int n = list.Count;
@@ -186,17 +182,41 @@ public sealed class SceneObject
         {
             var c = list[i];
             if (c.RtDestroyed) continue;
-            var h = c.Info.GetMessageHandler(name);
-            if (h == null) continue;
-            try { h(c, arg, hasArg); }
-            catch (Exception e) { Log.Exception(e, $"message '{name}' to {c}"); }
+            var h = c.Info.GetMessage(name).NoArg;
+            if (h != null) Deliver(h, c, name);
+        }
+    }
+
+    // Kept apart so the loop above carries no exception-handling frame.
+    static void Deliver(Action<Component> h, Component c, string name)
+    {
+        try { h(c); }
+        catch (Exception e) { Log.Exception(e, $"message '{name}' to {c}"); }
+    }
+
+    static void Deliver(Action<Component, object?> h, Component c, object? arg, string name)
+    {
+        try { h(c, arg); }
+        catch (Exception e) { Log.Exception(e, $"message '{name}' to {c}"); }
+    }
+
+    public void SendMessage(string name, object? arg)
+    {
+        var list = _components;
+        int n = list.Count;
+        for (int i = 0; i < n && i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.RtDestroyed) continue;
+            var h = c.Info.GetMessage(name).WithArg;
+            if (h != null) Deliver(h, c, arg, name);
         }
     }
 
     /// <summary>Sends the message to this object and every descendant.</summary>
     public void BroadcastMessage(string name, object? arg = null)
     {
-        SendMessage(name, arg, arg != null);
+        if (arg == null) SendMessage(name); else SendMessage(name, arg);
         var kids = Transform.ChildList;
         for (int i = 0; i < kids.Count; i++) kids[i].SceneObject.BroadcastMessage(name, arg);
     }

@@ -14,6 +14,6 @@ public interface IPreferences
     void DeleteAll();
     /// <summary>Writes pending changes now.</summary>
     void Save();
-    /// <summary>Called once a frame with the real time; a store that batches writes flushes from here.</summary>
+    /// <summary>Called once a frame with the real seconds since the last call; a store that batches writes flushes from here.</summary>
     void Tick(double realSeconds) { }
 }

@@ -1,0 +1,28 @@
+using System.Globalization;
+using Kerbside.Bench.Scenarios;
+using Kerbside.Engine.Services;
+
+namespace Kerbside.Bench;
+
+/// <summary>Runs a named scenario headless and prints one line per figure: "name: value unit".</summary>
+public static class Program
+{
+    static readonly Dictionary<string, Action<Action<string, double, string>>> Scenarios = new(StringComparer.Ordinal)
+    {
+        ["runtime"] = RuntimeScenario.Run,
+    };
+
+    public static int Main(string[] args)
+    {
+        if (args.Length != 1 || !Scenarios.TryGetValue(args[0], out var run))
+        {
+            Console.Error.WriteLine("usage: Kerbside.Bench SCENARIO");
+            Console.Error.WriteLine("scenarios: " + string.Join(", ", Scenarios.Keys));
+            return 2;
+        }
+        Log.ConsoleEnabled = false;
+        run((name, value, unit) =>
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {value:0.###} {unit}").TrimEnd()));
+        return 0;
+    }
+}
