@@ -1,0 +1,148 @@
+using System.Globalization;
+
+namespace Kerbside.Desktop;
+
+/// <summary>The program's options. Parse failures carry a message for the user and mean exit code 2.</summary>
+public sealed class CommandLine
+{
+    public string? DataDir { get; private set; }
+    public string? Scene { get; private set; }
+    public int Seed { get; private set; } = 1;
+    public bool SeedGiven { get; private set; }
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public bool Fullscreen { get; private set; }
+    public bool Mute { get; private set; }
+    public bool Headless { get; private set; }
+    public double? Seconds { get; private set; }
+    public long? Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public string? InputScript { get; private set; }
+    public string? RecordInput { get; private set; }
+    public int? Pedestrians { get; private set; }
+    public int? TrafficCars { get; private set; }
+    public bool Help { get; private set; }
+
+    public const string Usage = """
+        Kerbside — an open-world city game.
+
+        usage: kerbside [options]
+
+          --data-dir DIR        where preferences, log, analytics and screenshots go
+                                (default: $XDG_DATA_HOME/kerbside, else ~/.local/share/kerbside)
+          --scene NAME          scene to start in (default: the first scene of the game)
+          --seed N              seed of the game's random source and of the city (default 1)
+          --width W --height H  window size in pixels (default 1280x720)
+          --fullscreen          start in full screen (F11 toggles)
+          --mute                no sound
+          --headless            no window: run the same scene in the headless host
+          --seconds S           run S seconds, then exit 0
+          --frames N            run N frames, then exit 0
+          --screenshot FILE     save a PNG screenshot at the end of the run
+          --input-script FILE   play a recorded input script (fixed 1/60 s frames)
+          --record-input FILE   record what you do into an input script
+          --pedestrians N       pooled pedestrians in the city
+          --traffic N           pooled traffic cars in the city
+          --help                this text
+        """;
+
+    /// <summary>Parses; on failure returns null and sets <paramref name="error"/>.</summary>
+    public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var c = new CommandLine();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help": case "-h": c.Help = true; break;
+                case "--fullscreen": c.Fullscreen = true; break;
+                case "--mute": c.Mute = true; break;
+                case "--headless": c.Headless = true; break;
+                case "--data-dir":
+                    if (!NonEmpty(Value(), a, out var dir, ref error)) return null;
+                    c.DataDir = dir; break;
+                case "--scene":
+                    if (!NonEmpty(Value(), a, out var scene, ref error)) return null;
+                    c.Scene = scene; break;
+                case "--screenshot":
+                    if (!NonEmpty(Value(), a, out var shot, ref error)) return null;
+                    c.Screenshot = shot; break;
+                case "--input-script":
+                    if (!NonEmpty(Value(), a, out var script, ref error)) return null;
+                    c.InputScript = script; break;
+                case "--record-input":
+                    if (!NonEmpty(Value(), a, out var rec, ref error)) return null;
+                    c.RecordInput = rec; break;
+                case "--seed":
+                    if (!Int(Value(), a, int.MinValue, int.MaxValue, out var seed, ref error)) return null;
+                    c.Seed = seed; c.SeedGiven = true; break;
+                case "--width":
+                    if (!Int(Value(), a, 320, 16384, out var w, ref error)) return null;
+                    c.Width = w; break;
+                case "--height":
+                    if (!Int(Value(), a, 240, 16384, out var h, ref error)) return null;
+                    c.Height = h; break;
+                case "--frames":
+                    if (!Int(Value(), a, 1, int.MaxValue, out var f, ref error)) return null;
+                    c.Frames = f; break;
+                case "--pedestrians":
+                    if (!Int(Value(), a, 0, 5000, out var p, ref error)) return null;
+                    c.Pedestrians = p; break;
+                case "--traffic":
+                    if (!Int(Value(), a, 0, 2000, out var t, ref error)) return null;
+                    c.TrafficCars = t; break;
+                case "--seconds":
+                    var sv = Value();
+                    if (sv == null || !double.TryParse(sv, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s <= 0 || s > 1e7)
+                    {
+                        error = $"{a} needs a positive number of seconds";
+                        return null;
+                    }
+                    c.Seconds = s; break;
+                default:
+                    error = $"unknown option '{a}'";
+                    return null;
+            }
+        }
+        if (c.Seconds.HasValue && c.Frames.HasValue)
+        {
+            error = "give --seconds or --frames, not both";
+            return null;
+        }
+        if (c.InputScript != null && c.RecordInput != null)
+        {
+            error = "give --input-script or --record-input, not both";
+            return null;
+        }
+        return c;
+    }
+
+    static bool NonEmpty(string? v, string option, out string value, ref string? error)
+    {
+        value = v ?? "";
+        if (string.IsNullOrWhiteSpace(v) || v.StartsWith("--", StringComparison.Ordinal))
+        {
+            error = $"{option} needs a value";
+            return false;
+        }
+        return true;
+    }
+
+    static bool Int(string? v, string option, int min, int max, out int value, ref string? error)
+    {
+        if (v == null || !int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) || value < min || value > max)
+        {
+            value = 0;
+            error = min == int.MinValue ? $"{option} needs a whole number" : $"{option} needs a whole number from {min} to {max}";
+            return false;
+        }
+        return true;
+    }
+}

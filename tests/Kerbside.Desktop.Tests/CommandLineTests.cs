@@ -1,0 +1,28 @@
+namespace Kerbside.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void All_options_parse()
+    {
+        var c = CommandLine.Parse(["--data-dir", "/d", "--scene", "Level_03", "--seed", "-4", "--width", "800", "--height", "600",
+            "--fullscreen", "--mute", "--headless", "--seconds", "2.5", "--pedestrians", "10", "--traffic", "3"], out var err)!;
+        Assert.Null(err);
+        Assert.Equal(("/d", "Level_03", -4, 800, 600), (c.DataDir, c.Scene, c.Seed, c.Width, c.Height));
+        Assert.True(c.Fullscreen && c.Mute && c.Headless);
+        Assert.Equal(2.5, c.Seconds);
+        Assert.Equal((10, 3), (c.Pedestrians, c.TrafficCars));
+    }
+
+    [Theory]
+    [InlineData("unknown option '--nope'", "--nope")]
+    [InlineData("--frames needs a whole number from 1 to 2147483647", "--frames", "0")]
+    [InlineData("give --seconds or --frames, not both", "--seconds", "1", "--frames", "2")]
+    [InlineData("--scene needs a value", "--scene", "--headless")]
+    [InlineData("--width needs a whole number from 320 to 16384", "--width", "10")]
+    public void Bad_values_are_refused_with_a_reason(string expected, params string[] args)
+    {
+        Assert.Null(CommandLine.Parse(args, out var err));
+        Assert.Equal(expected, err);
+    }
+}

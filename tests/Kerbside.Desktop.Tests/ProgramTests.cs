@@ -1,0 +1,61 @@
+namespace Kerbside.Desktop.Tests;
+
+public class ProgramTests
+{
+    [WindowFact]
+    public void Window_opens_runs_a_second_and_saves_a_screenshot_of_the_test_scene()
+    {
+        using var dir = new TempDir();
+        string shot = Path.Combine(dir.Path, "shot.png");
+        var (code, stdout, stderr) = ProgramRunner.Run(true, "--data-dir", dir.Path, "--scene", "test", "--seconds", "1", "--screenshot", shot, "--mute");
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        Assert.Contains("fps:", stdout);
+        var img = Png.Read(shot);
+        Assert.Equal((1280, 720), (img.Width, img.Height));
+        // A drawn scene has many colours; a blank or failed frame has one or two.
+        var colours = new HashSet<int>();
+        for (int y = 0; y < img.Height; y += 8)
+            for (int x = 0; x < img.Width; x += 8)
+            {
+                var (r, g, b) = img.Pixel(x, y);
+                colours.Add(r << 16 | g << 8 | b);
+            }
+        Assert.True(colours.Count > 8, $"only {colours.Count} colours in the screenshot");
+        Assert.True(File.Exists(Path.Combine(dir.Path, "kerbside.log")));
+    }
+
+    [Fact]
+    public void Headless_run_with_a_corrupt_preferences_file_exits_0_with_a_warning()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(Path.Combine(dir.Path, "prefs.json"), "{ this is not json");
+        var (code, stdout, stderr) = ProgramRunner.Run(false, "--data-dir", dir.Path, "--headless", "--frames", "30");
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        Assert.Contains("[warning]", stderr);
+        Assert.Contains(Directory.GetFiles(dir.Path), f => Path.GetFileName(f).StartsWith("prefs.json.corrupt", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--seed", "abc")]
+    [InlineData("--seconds", "-1")]
+    [InlineData("--width")]
+    [InlineData("--scene", "nowhere", "--headless")]
+    [InlineData("--headless", "--screenshot", "x.png")]
+    public void Bad_command_line_exits_2_with_a_message(params string[] args)
+    {
+        using var dir = new TempDir();
+        var (code, _, stderr) = ProgramRunner.Run(false, ["--data-dir", dir.Path, .. args]);
+        Assert.Equal(2, code);
+        Assert.StartsWith("kerbside: ", stderr);
+    }
+
+    [Fact]
+    public void Help_prints_usage_and_exits_0()
+    {
+        var (code, stdout, _) = ProgramRunner.Run(false, "--help");
+        Assert.Equal(0, code);
+        Assert.Contains("--headless", stdout);
+        Assert.Contains("--screenshot FILE", stdout);
+    }
+}
