@@ -10,6 +10,7 @@ public static class Program
     static readonly Dictionary<string, Action<Action<string, double, string>>> Scenarios = new(StringComparer.Ordinal)
     {
         ["runtime"] = RuntimeScenario.Run,
+        ["navmesh"] = NavMeshScenario.Run,
     };
 
     public static int Main(string[] args)

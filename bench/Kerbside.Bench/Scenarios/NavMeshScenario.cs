@@ -39,7 +39,7 @@ public static class NavMeshScenario
         for (int i = 0; i < probes.Length; i++)
             probes[i] = new Vector3(rng.NextSingle() * Extent, rng.NextSingle() * 1.5f, rng.NextSingle() * Extent);
         int hits = 0;
-        for (int i = 0; i < 20_000; i++) if (mesh.SamplePosition(probes[i & 4095], out _, 5f, NavAreas.AllAreas)) hits++;
+        WarmUp(() => { for (int i = 0; i < 4096; i++) if (mesh.SamplePosition(probes[i], out _, 5f, NavAreas.AllAreas)) hits++; });
         long t0 = Stopwatch.GetTimestamp();
         for (int i = 0; i < nearestCount; i++) if (mesh.SamplePosition(probes[i & 4095], out _, 5f, NavAreas.AllAreas)) hits++;
         double nearestNs = Stopwatch.GetElapsedTime(t0).TotalNanoseconds / nearestCount;
@@ -50,7 +50,8 @@ public static class NavMeshScenario
         var ends = new Vector3[pathCount * 2];
         for (int i = 0; i < ends.Length; i++) ends[i] = RandomPointOnMesh(mesh, rng);
         var path = new NavMeshPath();
-        for (int i = 0; i < 300; i++) mesh.CalculatePath(ends[2 * (i % pathCount)], ends[2 * (i % pathCount) + 1], NavAreas.AllAreas, path);
+        int warm = 0;
+        WarmUp(() => { for (int i = 0; i < 20; i++, warm++) mesh.CalculatePath(ends[2 * (warm % pathCount)], ends[2 * (warm % pathCount) + 1], NavAreas.AllAreas, path); });
 
         var times = new double[pathCount];
         int complete = 0;
@@ -81,6 +82,20 @@ public static class NavMeshScenario
         long after = GC.GetAllocatedBytesForCurrentThread();
         report("alloc_bytes_per_query", (after - before) / (double)allocCount, "bytes");
         GC.KeepAlive(cornerSum + hits);
+    }
+
+    /// <summary>
+    /// Runs the work for about a second with a pause in between, so the tiered JIT has promoted
+    /// the query code before anything is timed: the game runs these for minutes, not milliseconds.
+    /// </summary>
+    static void WarmUp(Action work)
+    {
+        for (int round = 0; round < 2; round++)
+        {
+            var sw = Stopwatch.StartNew();
+            while (sw.ElapsedMilliseconds < 500) work();
+            Thread.Sleep(200);
+        }
     }
 
     /// <summary>
