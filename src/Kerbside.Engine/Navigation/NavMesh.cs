@@ -12,7 +12,16 @@ namespace Kerbside.Engine.Navigation;
 public sealed partial class NavMesh
 {
     /// <summary>The mesh the game navigates on (the scene's mesh, once scenes own one).</summary>
-    public static NavMesh? Active { get; set; }
+    /// <summary>The navigation mesh of the running scene (each scene has its own; a new scene starts with none).</summary>
+    public static NavMesh? Active
+    {
+        get => Runtime.Current?.Scenes.Active?.NavMesh;
+        set
+        {
+            var scene = Runtime.Current?.Scenes.Active;
+            if (scene != null) scene.NavMesh = value;
+        }
+    }
 
     readonly Vector3[] _verts;
     readonly Vector2[] _v2;

@@ -12,6 +12,9 @@ public sealed class Scene
     public Runtime Runtime { get; }
     public bool IsLoaded { get; internal set; } = true;
 
+    /// <summary>This scene's navigation mesh, if it has one.</summary>
+    public Navigation.NavMesh? NavMesh { get; set; }
+
     internal Scene(Runtime runtime, string name, int buildIndex)
     {
         Runtime = runtime;
