@@ -11,7 +11,7 @@ public static class SceneCatalog
 
     public static void RegisterAll(SceneManager scenes, GameOptions options)
     {
-        _ = options;
         scenes.Register(Test, TestScene.Build);
+        scenes.Register(City.CityScene.Name, s => City.CityScene.Build(s, options));
     }
 }

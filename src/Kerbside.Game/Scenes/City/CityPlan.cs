@@ -51,7 +51,7 @@ public sealed class CityPlan
     public const float LaneWidth = 4.5f;
     public const float RoadWidth = LaneWidth * 2;
     public const float PavementWidth = 4f;
-    public const float KerbHeight = 0.15f;
+    public const float KerbHeight = 0.12f;
 
     public int Seed { get; }
     public int BlocksX { get; }

@@ -1,0 +1,332 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.Physics;
+using Kerbside.Engine.Rendering;
+
+namespace Kerbside.Game.Scenes.City;
+
+/// <summary>
+/// The city's static look and solid ground: one merged, vertex-coloured mesh per block (so the
+/// back-end draws and culls a few dozen meshes, not thousands of boxes) and plain static colliders.
+/// </summary>
+public static class CityGeometry
+{
+    static readonly Color Asphalt = new(0.20f, 0.21f, 0.23f);
+    static readonly Color Pavement = new(0.62f, 0.61f, 0.58f);
+    static readonly Color KerbStone = new(0.74f, 0.73f, 0.70f);
+    static readonly Color Grass = new(0.33f, 0.52f, 0.27f);
+    static readonly Color PlazaStone = new(0.70f, 0.66f, 0.58f);
+    static readonly Color LotGround = new(0.50f, 0.49f, 0.46f);
+    static readonly Color Marking = new(0.92f, 0.92f, 0.88f);
+    static readonly Color MarkingYellow = new(0.93f, 0.78f, 0.25f);
+    static readonly Color Glass = new(0.22f, 0.30f, 0.40f);
+    static readonly Color LitGlass = new(0.95f, 0.86f, 0.55f);
+    static readonly Color Roof = new(0.36f, 0.36f, 0.38f);
+    static readonly Color Metal = new(0.28f, 0.30f, 0.32f);
+    static readonly Color Bark = new(0.38f, 0.27f, 0.18f);
+    static readonly Color Leaves = new(0.24f, 0.46f, 0.22f);
+    static readonly Color Wood = new(0.55f, 0.38f, 0.22f);
+    static readonly Color ConcreteWall = new(0.60f, 0.58f, 0.55f);
+
+    /// <summary>Shared by every merged mesh: the colour lives in the vertices.</summary>
+    public static readonly Material VertexColour = new("City", Color.white);
+
+    public static void Build(CityPlan plan, Transform parent)
+    {
+        var ground = new SceneObject("Ground", parent);
+        var b = plan.Bounds;
+        var groundCol = ground.AddComponent<BoxCollider>();
+        groundCol.center = new Vector3(b.Center.X, -0.5f, b.Center.Y);
+        groundCol.size = new Vector3(b.Width + 400f, 1f, b.Depth + 400f);
+
+        var roads = new MeshBuilder();
+        // Roads, and a rim of grassland beyond the city so the edge does not fall into the sky.
+        roads.AddQuad(new Vector3(b.Center.X, 0f, b.Center.Y), new Vector3(b.Width * 0.5f, 0, 0), new Vector3(0, 0, b.Depth * 0.5f), Vector3.UnitY, Asphalt);
+        AddRim(roads, b, 400f, new Color(0.40f, 0.50f, 0.32f));
+        AddMarkings(plan, roads);
+        Add(parent, "Roads", roads);
+
+        foreach (var block in plan.Blocks)
+        {
+            var obj = new SceneObject($"Block {block.I},{block.J}", parent);
+            var mb = new MeshBuilder();
+            AddBlockGround(block, mb, obj.Transform);
+            foreach (var bd in block.Buildings) AddBuilding(bd, mb, obj.Transform);
+            Add(obj.Transform, "Mesh", mb);
+        }
+
+        foreach (var c in CityNavMesh.Crossings(plan))
+        {
+            var o = new SceneObject("Crossing", parent);
+            var col = o.AddComponent<BoxCollider>();
+            col.center = new Vector3(c.Center.X, CityPlan.KerbHeight * 0.5f, c.Center.Y);
+            col.size = new Vector3(c.Width, CityPlan.KerbHeight, c.Depth);
+        }
+
+        AddProps(plan, parent);
+    }
+
+    static void Add(Transform parent, string name, MeshBuilder mb)
+    {
+        if (mb.VertexCount == 0) return;
+        var o = parent.SceneObject.Name == name ? parent.SceneObject : new SceneObject(name, parent);
+        var r = o.AddComponent<MeshRenderer>();
+        r.mesh = mb.ToMesh(name);
+        r.sharedMaterials = [VertexColour];
+    }
+
+    static void AddRim(MeshBuilder mb, GroundRect b, float w, Color c)
+    {
+        float y = -0.02f;
+        mb.AddQuad(new Vector3(b.Center.X, y, b.MinZ - w * 0.5f), new Vector3(b.Width * 0.5f + w, 0, 0), new Vector3(0, 0, w * 0.5f), Vector3.UnitY, c);
+        mb.AddQuad(new Vector3(b.Center.X, y, b.MaxZ + w * 0.5f), new Vector3(b.Width * 0.5f + w, 0, 0), new Vector3(0, 0, w * 0.5f), Vector3.UnitY, c);
+        mb.AddQuad(new Vector3(b.MinX - w * 0.5f, y, b.Center.Y), new Vector3(w * 0.5f, 0, 0), new Vector3(0, 0, b.Depth * 0.5f), Vector3.UnitY, c);
+        mb.AddQuad(new Vector3(b.MaxX + w * 0.5f, y, b.Center.Y), new Vector3(w * 0.5f, 0, 0), new Vector3(0, 0, b.Depth * 0.5f), Vector3.UnitY, c);
+    }
+
+    static void AddMarkings(CityPlan plan, MeshBuilder mb)
+    {
+        const float y = 0.012f, dash = 3f, gap = 3f, w = 0.15f;
+        float half = CityPlan.RoadWidth * 0.5f;
+        // Dashed centre lines between junctions, on both axes.
+        for (int k = 0; k <= plan.BlocksX; k++)
+        {
+            float x = plan.RoadLine(k);
+            for (int j = 0; j < plan.BlocksZ; j++)
+            {
+                float z0 = plan.RoadLine(j) + half + 2f, z1 = plan.RoadLine(j + 1) - half - 2f;
+                for (float z = z0; z + dash <= z1; z += dash + gap)
+                    mb.AddQuad(new Vector3(x, y, z + dash * 0.5f), new Vector3(w, 0, 0), new Vector3(0, 0, dash * 0.5f), Vector3.UnitY, k == 0 || k == plan.BlocksX ? MarkingYellow : Marking);
+            }
+        }
+        for (int k = 0; k <= plan.BlocksZ; k++)
+        {
+            float z = plan.RoadLine(k);
+            for (int i = 0; i < plan.BlocksX; i++)
+            {
+                float x0 = plan.RoadLine(i) + half + 2f, x1 = plan.RoadLine(i + 1) - half - 2f;
+                for (float x = x0; x + dash <= x1; x += dash + gap)
+                    mb.AddQuad(new Vector3(x + dash * 0.5f, y, z), new Vector3(dash * 0.5f, 0, 0), new Vector3(0, 0, w), Vector3.UnitY, k == 0 || k == plan.BlocksZ ? MarkingYellow : Marking);
+            }
+        }
+        // Zebra crossings: raised tables with white stripes along the walking direction.
+        foreach (var c in CityNavMesh.Crossings(plan))
+        {
+            bool acrossZ = c.Depth > c.Width; // people walk along z
+            float top = CityPlan.KerbHeight;
+            mb.AddBox(new Vector3(c.Center.X, top * 0.5f, c.Center.Y), new Vector3(c.Width, top, c.Depth), Asphalt * 1.15f);
+            int stripes = (int)((acrossZ ? c.Depth : c.Width) / 1.0f);
+            for (int s = 0; s < stripes; s++)
+            {
+                float t = -0.5f + (s + 0.5f) / stripes;
+                if (s % 2 == 1) continue;
+                var at = acrossZ ? new Vector3(c.Center.X, top + 0.01f, c.Center.Y + t * c.Depth) : new Vector3(c.Center.X + t * c.Width, top + 0.01f, c.Center.Y);
+                var u = acrossZ ? new Vector3(c.Width * 0.45f, 0, 0) : new Vector3(0.25f, 0, 0);
+                var v = acrossZ ? new Vector3(0, 0, 0.25f) : new Vector3(0, 0, c.Depth * 0.45f);
+                mb.AddQuad(at, u, v, Vector3.UnitY, Marking);
+            }
+        }
+    }
+
+    static void AddBlockGround(Block block, MeshBuilder mb, Transform parent)
+    {
+        var p = block.WithPavement;
+        float h = CityPlan.KerbHeight;
+        // The pavement slab with its kerb faces.
+        mb.AddBox(new Vector3(p.Center.X, h * 0.5f, p.Center.Y), new Vector3(p.Width, h, p.Depth), KerbStone);
+        var lot = block.Lot;
+        var lotColour = block.Kind switch { BlockKind.Park => Grass, BlockKind.Plaza => PlazaStone, _ => LotGround };
+        // The pavement ring on top, then the lot inside it.
+        mb.AddQuad(new Vector3(p.Center.X, h + 0.003f, p.Center.Y), new Vector3(p.Width * 0.5f - 0.25f, 0, 0), new Vector3(0, 0, p.Depth * 0.5f - 0.25f), Vector3.UnitY, Pavement);
+        mb.AddQuad(new Vector3(lot.Center.X, h + 0.006f, lot.Center.Y), new Vector3(lot.Width * 0.5f, 0, 0), new Vector3(0, 0, lot.Depth * 0.5f), Vector3.UnitY, lotColour);
+        if (block.Kind == BlockKind.Park)
+        {
+            // Cross paths through the park.
+            mb.AddQuad(new Vector3(lot.Center.X, h + 0.009f, lot.Center.Y), new Vector3(2.2f, 0, 0), new Vector3(0, 0, lot.Depth * 0.5f), Vector3.UnitY, PlazaStone);
+            mb.AddQuad(new Vector3(lot.Center.X, h + 0.009f, lot.Center.Y), new Vector3(lot.Width * 0.5f, 0, 0), new Vector3(0, 0, 2.2f), Vector3.UnitY, PlazaStone);
+        }
+        if (block.Kind == BlockKind.Plaza)
+        {
+            // A fountain in the middle.
+            var c = new Vector3(lot.Center.X, h, lot.Center.Y);
+            mb.AddCylinder(c + new Vector3(0, 0.35f, 0), 4.5f, 0.7f, 32, ConcreteWall);
+            mb.AddCylinder(c + new Vector3(0, 0.72f, 0), 4.0f, 0.04f, 32, new Color(0.30f, 0.48f, 0.62f));
+            mb.AddCylinder(c + new Vector3(0, 1.4f, 0), 0.5f, 2.8f, 16, ConcreteWall);
+            var fountain = new SceneObject("Fountain", parent);
+            var fc = fountain.AddComponent<CapsuleCollider>();
+            fc.center = c + new Vector3(0, 1f, 0);
+            fc.radius = 4.5f;
+            fc.height = 2f;
+        }
+        var slab = new SceneObject("Pavement", parent);
+        var col = slab.AddComponent<BoxCollider>();
+        col.center = new Vector3(p.Center.X, h * 0.5f, p.Center.Y);
+        col.size = new Vector3(p.Width, h, p.Depth);
+    }
+
+    static void AddBuilding(Building bd, MeshBuilder mb, Transform parent)
+    {
+        var f = bd.Footprint;
+        float baseY = CityPlan.KerbHeight;
+        var colour = new Color(bd.Color.X, bd.Color.Y, bd.Color.Z);
+        var centre = new Vector3(f.Center.X, baseY + bd.Height * 0.5f, f.Center.Y);
+        mb.AddBox(centre, new Vector3(f.Width, bd.Height, f.Depth), colour);
+        // Roof: a darker cap with a parapet rim.
+        mb.AddBox(new Vector3(f.Center.X, baseY + bd.Height + 0.3f, f.Center.Y), new Vector3(f.Width + 0.3f, 0.6f, f.Depth + 0.3f), colour * 0.8f);
+        mb.AddQuad(new Vector3(f.Center.X, baseY + bd.Height + 0.61f, f.Center.Y), new Vector3(f.Width * 0.5f - 0.4f, 0, 0), new Vector3(0, 0, f.Depth * 0.5f - 0.4f), Vector3.UnitY, Roof);
+        var rng = new RandomSource(bd.Seed);
+        if (rng.Value < 0.5f)
+            mb.AddBox(new Vector3(f.Center.X + (rng.Value - 0.5f) * f.Width * 0.4f, baseY + bd.Height + 1.4f, f.Center.Y + (rng.Value - 0.5f) * f.Depth * 0.4f), new Vector3(3f, 2f, 3f), Metal);
+
+        AddWindows(bd, mb, rng);
+        if (bd.Landmark != Landmark.None) AddLandmarkDress(bd, mb);
+
+        var o = new SceneObject(bd.Landmark == Landmark.None ? "Building" : bd.Landmark.ToString(), parent);
+        var col = o.AddComponent<BoxCollider>();
+        col.center = centre;
+        col.size = new Vector3(f.Width, bd.Height, f.Depth);
+    }
+
+    static void AddWindows(Building bd, MeshBuilder mb, RandomSource rng)
+    {
+        var f = bd.Footprint;
+        float baseY = CityPlan.KerbHeight;
+        const float floorH = 3.5f;
+        int floors = (int)((bd.Height - 1.5f) / floorH);
+        bool ribbons = bd.Height > 24f && rng.Value < 0.7f;
+        float litChance = 0.12f;
+        for (int side = 0; side < 4; side++)
+        {
+            var (a, c, outward) = CityPlan.Edge(f, side, 0f);
+            float len = Vector3.Distance(a, c);
+            var along = Vector3.Normalize(c - a);
+            var facadeMid = (a + c) * 0.5f + outward * 0.03f;
+            for (int fl = 0; fl < floors; fl++)
+            {
+                float y = baseY + 1.2f + fl * floorH + 1.1f;
+                if (fl == 0 && bd.Landmark != Landmark.None) continue;
+                if (ribbons)
+                {
+                    var col = rng.Value < litChance ? LitGlass : Glass;
+                    mb.AddQuad(new Vector3(facadeMid.X, y, facadeMid.Z), along * (len * 0.5f - 0.8f), new Vector3(0, 0.8f, 0), outward, col);
+                    continue;
+                }
+                int n = Math.Max(1, (int)(len / 3.2f));
+                float step = len / n;
+                for (int w = 0; w < n; w++)
+                {
+                    var p = a + along * (step * (w + 0.5f)) + outward * 0.03f;
+                    var col = rng.Value < litChance ? LitGlass : Glass;
+                    mb.AddQuad(new Vector3(p.X, y, p.Z), along * 0.7f, new Vector3(0, 0.8f, 0), outward, col);
+                }
+            }
+        }
+    }
+
+    static void AddLandmarkDress(Building bd, MeshBuilder mb)
+    {
+        var door = bd.DoorPoint;
+        var outDir = bd.DoorOut;
+        var along = new Vector3(-outDir.Z, 0, outDir.X);
+        float baseY = CityPlan.KerbHeight;
+        // A door, a canopy over it and a coloured sign band.
+        mb.AddQuad(door + outDir * 0.04f + new Vector3(0, baseY + 1.2f, 0), along * 0.9f, new Vector3(0, 1.2f, 0), outDir, new Color(0.25f, 0.18f, 0.12f));
+        mb.AddBox(door + outDir * 0.8f + new Vector3(0, baseY + 2.7f, 0), Abs(along) * 3f + Abs(outDir) * 1.6f + new Vector3(0, 0.15f, 0), new Color(0.2f, 0.2f, 0.22f));
+        var sign = bd.Landmark switch
+        {
+            Landmark.Home => new Color(0.30f, 0.55f, 0.35f),
+            Landmark.Bar => new Color(0.85f, 0.35f, 0.55f),
+            Landmark.PoliceStation => new Color(0.15f, 0.25f, 0.75f),
+            Landmark.Hospital => new Color(0.85f, 0.12f, 0.12f),
+            _ => new Color(0.90f, 0.60f, 0.10f),
+        };
+        mb.AddQuad(door + outDir * 0.05f + new Vector3(0, baseY + 3.6f, 0), along * 3.5f, new Vector3(0, 0.5f, 0), outDir, sign);
+    }
+
+    static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+
+    static void AddProps(CityPlan plan, Transform parent)
+    {
+        // Static props merge into one mesh per block row; props that can be knocked over are objects of their own.
+        var rows = new MeshBuilder[plan.BlocksZ + 2];
+        for (int i = 0; i < rows.Length; i++) rows[i] = new MeshBuilder();
+        var propsRoot = new SceneObject("Props", parent);
+        foreach (var p in plan.Props)
+        {
+            int row = Math.Clamp((int)MathF.Floor((p.Position.Z - plan.Origin) / plan.Pitch) + 1, 0, rows.Length - 1);
+            var mb = rows[row];
+            var at = p.Position + new Vector3(0, CityPlan.KerbHeight, 0);
+            switch (p.Kind)
+            {
+                case PropKind.LampPost:
+                    mb.AddCylinder(at + new Vector3(0, 2.75f, 0), 0.09f, 5.5f, 8, Metal);
+                    mb.AddBox(at + new Vector3(0, 5.55f, 0) + Fwd(p.Yaw) * -0.6f, new Vector3(0.25f, 0.12f, 0.25f) + Abs(Fwd(p.Yaw)) * 1.2f, Metal);
+                    mb.AddBox(at + new Vector3(0, 5.45f, 0) + Fwd(p.Yaw) * -1.1f, new Vector3(0.3f, 0.08f, 0.3f), new Color(1f, 0.95f, 0.75f));
+                    StaticBox(propsRoot.Transform, "Lamp post", at + new Vector3(0, 2.75f, 0), new Vector3(0.2f, 5.5f, 0.2f));
+                    break;
+                case PropKind.Tree:
+                    mb.AddCylinder(at + new Vector3(0, 1.5f, 0), 0.2f, 3f, 8, Bark);
+                    mb.AddSphere(at + new Vector3(0, 4.0f, 0), 2.0f, 10, 7, Leaves);
+                    mb.AddSphere(at + new Vector3(0.6f, 4.9f, 0.3f), 1.3f, 8, 6, Leaves * 1.1f);
+                    StaticBox(propsRoot.Transform, "Tree", at + new Vector3(0, 1.5f, 0), new Vector3(0.45f, 3f, 0.45f));
+                    break;
+                case PropKind.Bush:
+                    mb.AddSphere(at + new Vector3(0, 0.6f, 0), 0.9f, 8, 6, Leaves * 0.9f);
+                    break;
+                case PropKind.Bench:
+                {
+                    var rot = MathUtil.Euler(0, p.Yaw, 0);
+                    var m = Matrix4x4.CreateScale(1.8f, 0.08f, 0.5f) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(at + new Vector3(0, 0.45f, 0));
+                    mb.AddBox(m, Wood);
+                    var back = Matrix4x4.CreateScale(1.8f, 0.45f, 0.06f) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(at + new Vector3(0, 0.75f, 0) - Fwd(p.Yaw) * 0.25f);
+                    mb.AddBox(back, Wood);
+                    mb.AddBox(at + new Vector3(0, 0.22f, 0), new Vector3(0.3f, 0.44f, 0.3f), Metal);
+                    break;
+                }
+                case PropKind.Bin:
+                    Knockable(propsRoot.Transform, "Bin", at, new Vector3(0.55f, 0.9f, 0.55f), new Color(0.20f, 0.38f, 0.25f));
+                    break;
+                case PropKind.Hydrant:
+                    Knockable(propsRoot.Transform, "Hydrant", at, new Vector3(0.35f, 0.75f, 0.35f), new Color(0.80f, 0.15f, 0.12f));
+                    break;
+            }
+        }
+        for (int i = 0; i < rows.Length; i++) Add(new SceneObject($"Props row {i}", parent).Transform, "Mesh", rows[i]);
+    }
+
+    static Vector3 Fwd(float yaw) => Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(0, yaw, 0));
+
+    static void StaticBox(Transform parent, string name, Vector3 centre, Vector3 size)
+    {
+        var o = new SceneObject(name, parent);
+        var c = o.AddComponent<BoxCollider>();
+        c.center = centre;
+        c.size = size;
+    }
+
+    /// <summary>A prop that stands until a car hits it (the Vehicles' ActivateRigidbody turns it physical).</summary>
+    static void Knockable(Transform parent, string name, Vector3 at, Vector3 size, Color colour)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.Position = at + new Vector3(0, size.Y * 0.5f, 0);
+        var r = o.AddComponent<MeshRenderer>();
+        r.mesh = Mesh.Primitive(PrimitiveType.Cylinder);
+        r.sharedMaterials = [PropMaterial(colour)];
+        // The unit cylinder is 2 tall; the colliders are in the same scaled local space.
+        o.Transform.LocalScale = new Vector3(size.X, size.Y * 0.5f, size.Z);
+        var solid = o.AddComponent<BoxCollider>();
+        solid.size = new Vector3(1f, 2f, 1f);
+        var trigger = o.AddComponent<BoxCollider>();
+        trigger.isTrigger = true;
+        trigger.size = new Vector3(1.4f, 2f, 1.4f);
+        o.AddComponent<Vehicles.ActivateRigidbody>();
+    }
+
+    static readonly Dictionary<Color, Material> PropMaterials = [];
+
+    static Material PropMaterial(Color c)
+    {
+        if (!PropMaterials.TryGetValue(c, out var m)) PropMaterials[c] = m = new Material("Prop", c);
+        return m;
+    }
+}
