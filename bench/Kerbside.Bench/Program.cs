@@ -11,6 +11,7 @@ public static class Program
     {
         ["runtime"] = RuntimeScenario.Run,
         ["navmesh"] = NavMeshScenario.Run,
+        ["physics"] = PhysicsScenario.Run,
     };
 
     public static int Main(string[] args)

@@ -6,6 +6,7 @@ namespace Kerbside.Game.Scenes;
 public static class SceneCatalog
 {
     public const string Test = "test";
+    public const string PhysicsDemo = "physics-demo";
 
     public static string StartScene => Test;
 
@@ -13,5 +14,6 @@ public static class SceneCatalog
     {
         scenes.Register(Test, TestScene.Build);
         scenes.Register(City.CityScene.Name, s => City.CityScene.Build(s, options));
+        scenes.Register(PhysicsDemo, PhysicsDemoScene.Build);
     }
 }

@@ -1,0 +1,262 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Kerbside.Engine.Services;
+
+namespace Kerbside.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    enum EventKind : byte { Enter, Stay, Exit, Contact }
+
+    struct TriggerPair
+    {
+        public Collider A, B;
+        public long Stamp;
+        /// <summary>Enter was delivered, so leaving owes an exit.</summary>
+        public bool Reported;
+    }
+
+    struct PhysicsEvent
+    {
+        public EventKind Kind;
+        public Collider A, B;
+        // The objects of the attached bodies, taken when the event was made: a leaving collider has lost its body by dispatch.
+        public SceneObject? BodyA, BodyB;
+        public long Key;
+        public Vector3 Point, Normal, RelativeVelocity;
+    }
+
+    readonly Dictionary<long, TriggerPair> _pairs = [];
+    readonly List<long> _scratchKeys = [];
+    readonly List<PhysicsEvent> _events = [];
+    readonly List<PhysicsEvent> _pendingExits = [];
+    readonly List<PhysicsEvent> _contacts = [];
+    readonly List<IDynamicTreeProxy> _candidates = [];
+    readonly Contact _contactRecord = new();
+    long _stamp;
+    bool _dispatching;
+
+    struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
+    {
+        public readonly void Add(in IDynamicTreeProxy item) => list.Add(item);
+    }
+
+    static long PairKey(Collider a, Collider b) =>
+        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+
+    /// <summary>
+    /// Finds every trigger overlap. A pair counts only when at least one side has a rigid body
+    /// (a kinematic one too); two static colliders never report.
+    /// </summary>
+    void UpdateTriggers()
+    {
+        _stamp++;
+        var tree = _world.DynamicTree;
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            var trig = _triggers[i];
+            var shape = trig.Shape;
+            var tb = shape?.RigidBody;
+            if (shape == null || tb == null) continue;
+            bool trigStatic = trig.Owner == null;
+            _candidates.Clear();
+            var sink = new ProxySink(_candidates);
+            var box = shape.WorldBoundingBox;
+            tree.Query(ref sink, in box);
+            for (int k = 0; k < _candidates.Count; k++)
+            {
+                if (_candidates[k] is not IColliderShape os) continue;
+                var other = os.Owner;
+                if (other == trig) continue;
+                if (trigStatic && other.Owner == null) continue;
+                if (other.Owner != null && other.Owner == trig.Owner) continue;
+                // Two triggers find each other; one test is enough.
+                if (other.TriggerSlot >= 0 && other.Id < trig.Id) continue;
+                if (!Physics.LayersCollide(trig.SceneObject.Layer, other.SceneObject.Layer)) continue;
+                var oshape = (RigidBodyShape)_candidates[k];
+                var ob = oshape.RigidBody;
+                if (ob == null) continue;
+                var qa = tb.Orientation; var qb = ob.Orientation; var pa = tb.Position; var pb = ob.Position;
+                if (!NarrowPhase.Overlap(in shape, in oshape, in qa, in qb, in pa, in pb)) continue;
+                Touch(trig, other);
+            }
+        }
+
+        _scratchKeys.Clear();
+        foreach (var kv in _pairs)
+            if (kv.Value.Stamp != _stamp) _scratchKeys.Add(kv.Key);
+        foreach (var key in _scratchKeys)
+        {
+            var pair = _pairs[key];
+            _pairs.Remove(key);
+            if (pair.Reported) _events.Add(MakeTriggerEvent(EventKind.Exit, pair.A, pair.B, key));
+        }
+    }
+
+    void Touch(Collider a, Collider b)
+    {
+        long key = PairKey(a, b);
+        ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool exists);
+        if (!exists)
+        {
+            pair.A = a;
+            pair.B = b;
+            pair.Stamp = _stamp;
+            _events.Add(MakeTriggerEvent(EventKind.Enter, a, b, key));
+        }
+        else if (pair.Stamp != _stamp)
+        {
+            pair.Stamp = _stamp;
+            _events.Add(MakeTriggerEvent(EventKind.Stay, pair.A, pair.B, key));
+        }
+    }
+
+    static PhysicsEvent MakeTriggerEvent(EventKind kind, Collider a, Collider b, long key) => new()
+    {
+        Kind = kind, A = a, B = b, Key = key,
+        BodyA = a.Owner?.SceneObject, BodyB = b.Owner?.SceneObject,
+    };
+
+    /// <summary>A collider leaves: every overlap it was in owes an exit, delivered with the next step's events.</summary>
+    void QueueExits(Collider c)
+    {
+        if (_pairs.Count == 0) return;
+        _scratchKeys.Clear();
+        foreach (var kv in _pairs)
+            if (kv.Value.A == c || kv.Value.B == c) _scratchKeys.Add(kv.Key);
+        foreach (var key in _scratchKeys)
+        {
+            var pair = _pairs[key];
+            _pairs.Remove(key);
+            if (pair.Reported) _pendingExits.Add(MakeTriggerEvent(EventKind.Exit, pair.A, pair.B, key));
+        }
+    }
+
+    /// <summary>Called by Jitter inside the step when two solid shapes start touching.</summary>
+    internal void OnBeginCollide(Rigidbody rb, Arbiter arbiter)
+    {
+        var b1 = arbiter.Body1;
+        var b2 = arbiter.Body2;
+        // Both bodies raise the event; static bodies do not listen, so the first body (or a static first) speaks.
+        if (b1 != rb.Body && b1.MotionType != MotionType.Static) return;
+        ref var cd = ref arbiter.Handle.Data;
+        if (!_byShape.TryGetValue(cd.Key.Key1, out var ca) || !_byShape.TryGetValue(cd.Key.Key2, out var cb)) return;
+        if (ca.Shape?.RigidBody != b1) (ca, cb) = (cb, ca);
+
+        Vector3 point, normal;
+        uint mask = cd.UsageMask;
+        if ((mask & ContactData.MaskContactAll) != 0)
+        {
+            ref var c = ref cd.Contact0;
+            if ((mask & ContactData.MaskContact0) == 0)
+            {
+                if ((mask & ContactData.MaskContact1) != 0) c = ref cd.Contact1;
+                else if ((mask & ContactData.MaskContact2) != 0) c = ref cd.Contact2;
+                else c = ref cd.Contact3;
+            }
+            Vector3 p1 = (Vector3)b1.Position + c.RelativePosition1;
+            Vector3 p2 = (Vector3)b2.Position + c.RelativePosition2;
+            point = (p1 + p2) * 0.5f;
+            normal = c.Normal;
+        }
+        else
+        {
+            point = ((Vector3)b1.Position + b2.Position) * 0.5f;
+            var d = (Vector3)b2.Position - b1.Position;
+            normal = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : Vector3.UnitY;
+        }
+        var v1 = (Vector3)b1.Velocity + Vector3.Cross(b1.AngularVelocity, point - b1.Position);
+        var v2 = (Vector3)b2.Velocity + Vector3.Cross(b2.AngularVelocity, point - b2.Position);
+        // Jitter may raise this on its worker threads when stepping multi-threaded.
+        lock (_contacts) _contacts.Add(new PhysicsEvent
+        {
+            Kind = EventKind.Contact, A = ca, B = cb,
+            BodyA = ca.Owner?.SceneObject, BodyB = cb.Owner?.SceneObject,
+            Point = point, Normal = normal, RelativeVelocity = v1 - v2,
+        });
+    }
+
+    void Dispatch()
+    {
+        if (_pendingExits.Count == 0 && _events.Count == 0 && _contacts.Count == 0) return;
+        _dispatching = true;
+        try
+        {
+            // Exits of colliders that left since the last step come first, then this step's news.
+            for (int i = 0; i < _pendingExits.Count; i++) DeliverTrigger(_pendingExits[i]);
+            _pendingExits.Clear();
+            for (int i = 0; i < _events.Count; i++) DeliverTrigger(_events[i]);
+            for (int i = 0; i < _contacts.Count; i++) DeliverContact(_contacts[i]);
+        }
+        finally
+        {
+            _events.Clear();
+            _contacts.Clear();
+            _dispatching = false;
+        }
+    }
+
+    internal bool IsDispatching => _dispatching;
+
+    void DeliverTrigger(in PhysicsEvent e)
+    {
+        if (e.Kind != EventKind.Exit)
+        {
+            // The pair may have ended while earlier events ran (an object switched off in its hook).
+            ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, e.Key);
+            if (Unsafe.IsNullRef(ref pair)) return;
+            if (e.Kind == EventKind.Enter) pair.Reported = true;
+        }
+        Send(e.A.SceneObject, e.Kind, e.B, null);
+        if (e.BodyA != null && e.BodyA != e.A.SceneObject) Send(e.BodyA, e.Kind, e.B, null);
+        Send(e.B.SceneObject, e.Kind, e.A, null);
+        if (e.BodyB != null && e.BodyB != e.B.SceneObject) Send(e.BodyB, e.Kind, e.A, null);
+    }
+
+    void DeliverContact(in PhysicsEvent e)
+    {
+        if (e.A.World != this || e.B.World != this) return;
+        var rec = _contactRecord;
+        rec.point = e.Point;
+
+        rec.thisCollider = e.A; rec.collider = e.B; rec.relativeVelocity = e.RelativeVelocity; rec.normal = -e.Normal;
+        Send(e.A.SceneObject, EventKind.Contact, e.B, rec);
+        if (e.BodyA != null && e.BodyA != e.A.SceneObject) Send(e.BodyA, EventKind.Contact, e.B, rec);
+
+        rec.thisCollider = e.B; rec.collider = e.A; rec.relativeVelocity = -e.RelativeVelocity; rec.normal = e.Normal;
+        rec.point = e.Point;
+        Send(e.B.SceneObject, EventKind.Contact, e.A, rec);
+        if (e.BodyB != null && e.BodyB != e.B.SceneObject) Send(e.BodyB, EventKind.Contact, e.A, rec);
+    }
+
+    /// <summary>Calls the hook on every live component of the object whose type overrides it.</summary>
+    static void Send(SceneObject target, EventKind kind, Collider other, Contact? contact)
+    {
+        var list = target.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.IsActiveAndEnabled) continue;
+            var info = c.Info;
+            try
+            {
+                switch (kind)
+                {
+                    case EventKind.Enter: if (info.HasTriggerEnter) c.OnTriggerEnter(other); break;
+                    case EventKind.Stay: if (info.HasTriggerStay) c.OnTriggerStay(other); break;
+                    case EventKind.Exit: if (info.HasTriggerExit) c.OnTriggerExit(other); break;
+                    default: if (info.HasContactBegin) c.OnContactBegin(contact!); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"{kind} hook of {c}");
+            }
+        }
+    }
+}

@@ -1,0 +1,794 @@
+using System.Diagnostics;
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Kerbside.Engine.Services;
+
+namespace Kerbside.Engine.Physics;
+
+/// <summary>
+/// The physics of one scene, made by the first collider or rigid body that becomes active in it
+/// (scene.GetSystem&lt;PhysicsWorld&gt;()). Each fixed step: push moved transforms into the
+/// simulation, step Jitter (single-threaded unless <see cref="MultiThreaded"/>), write dynamic
+/// bodies back to their transforms, then deliver trigger and contact events.
+/// </summary>
+public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisposable
+{
+    readonly World _world = new();
+    Scene? _scene;
+    bool _disposed;
+    int _nextColliderId;
+
+    readonly List<Rigidbody> _bodies = [];
+    readonly List<Collider> _statics = [];
+    readonly List<Collider> _triggers = [];
+    /// <summary>Registered colliders left without a body while their owner went away; re-homed at the next step.</summary>
+    readonly List<Collider> _orphans = [];
+    readonly Dictionary<ulong, Collider> _byShape = [];
+    readonly List<Collider> _scratchColliders = [];
+    readonly List<Rigidbody> _scratchBodies = [];
+    readonly List<Part> _parts = [];
+
+    struct Part
+    {
+        public Collider Collider;
+        public Vector3 LocalPosition;
+        public Quaternion LocalRotation;
+        public Vector3 Scale;
+        public float Volume;
+    }
+
+    public PhysicsWorld()
+    {
+        _world.Gravity = Physics.DefaultGravity;
+        _world.SolverIterations = (Math.Max(1, Physics.DefaultSolverIterations), Math.Max(0, Physics.DefaultRelaxationIterations));
+        _world.SubstepCount = Math.Max(1, Physics.DefaultSubsteps);
+        _world.BroadPhaseFilter = new LayerFilter();
+        _world.ThreadModel = World.ThreadModelType.Regular;
+        InitQueries();
+    }
+
+    public void Attach(Scene scene) => _scene = scene;
+
+    public Scene? Scene => _scene;
+    public bool IsDisposed => _disposed;
+
+    /// <summary>Jitter's world, for tools and tests that need more than this layer offers.</summary>
+    internal World JitterWorld => _world;
+
+    public Vector3 Gravity
+    {
+        get => _world.Gravity;
+        set { if (Collider.IsFinite(value)) _world.Gravity = value; else Log.Warning($"Physics: gravity {value} is not finite"); }
+    }
+
+    /// <summary>Constraint solver iterations per substep.</summary>
+    public int SolverIterations
+    {
+        get => _world.SolverIterations.Item1;
+        set => _world.SolverIterations = (Math.Clamp(value, 1, 64), _world.SolverIterations.Item2);
+    }
+
+    public int RelaxationIterations
+    {
+        get => _world.SolverIterations.Item2;
+        set => _world.SolverIterations = (_world.SolverIterations.Item1, Math.Clamp(value, 0, 64));
+    }
+
+    /// <summary>Substeps per fixed step: more is stiffer and slower.</summary>
+    public int Substeps
+    {
+        get => _world.SubstepCount;
+        set => _world.SubstepCount = Math.Clamp(value, 1, 16);
+    }
+
+    /// <summary>
+    /// Off by default: the renderer shares the cores, and replays need the same result every run.
+    /// Switching it on sizes Jitter's worker pool to <see cref="Physics.WorkerThreads"/>.
+    /// </summary>
+    public bool MultiThreaded
+    {
+        get => _multiThreaded;
+        set
+        {
+            if (value && !_multiThreaded)
+            {
+                int n = Math.Clamp(Physics.WorkerThreads, 1, Environment.ProcessorCount);
+                var pool = Jitter2.Parallelization.ThreadPool.Instance;
+                if (pool.ThreadCount != n) pool.ChangeThreadCount(n);
+            }
+            _multiThreaded = value;
+        }
+    }
+
+    bool _multiThreaded;
+
+    /// <summary>Resting bodies go to sleep (and cost nothing) unless this is false.</summary>
+    public bool AllowSleeping
+    {
+        get => _world.AllowDeactivation;
+        set => _world.AllowDeactivation = value;
+    }
+
+    public int BodyCount => _bodies.Count;
+    public int StaticColliderCount => _statics.Count;
+    public int TriggerCount => _triggers.Count;
+
+    // ---- step statistics (the benchmark reads them) --------------------------------------------
+
+    public long StepCount { get; private set; }
+    public double LastStepMs { get; private set; }
+    public double LastJitterMs { get; private set; }
+    /// <summary>Bytes this layer allocated in fixed steps (sync, write-back, trigger detection), cumulative.</summary>
+    public long OwnAllocatedBytes { get; private set; }
+    /// <summary>Bytes Jitter's own step allocated, cumulative.</summary>
+    public long JitterAllocatedBytes { get; private set; }
+    /// <summary>Bytes allocated while delivering events, hooks included, cumulative.</summary>
+    public long DispatchAllocatedBytes { get; private set; }
+
+    public void FixedStep(float dt)
+    {
+        if (_disposed || !(dt > 0f) || !float.IsFinite(dt)) return;
+        long t0 = Stopwatch.GetTimestamp();
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        RehomeOrphans();
+        SyncBeforeStep(dt);
+        long a1 = GC.GetAllocatedBytesForCurrentThread();
+        long t1 = Stopwatch.GetTimestamp();
+        try { _world.Step(dt, MultiThreaded); }
+        catch (Exception e) { Log.Exception(e, "physics step"); }
+        long t2 = Stopwatch.GetTimestamp();
+        long a2 = GC.GetAllocatedBytesForCurrentThread();
+        WriteBack();
+        UpdateTriggers();
+        long a3 = GC.GetAllocatedBytesForCurrentThread();
+        Dispatch();
+        long a4 = GC.GetAllocatedBytesForCurrentThread();
+        long t3 = Stopwatch.GetTimestamp();
+
+        StepCount++;
+        LastStepMs = (t3 - t0) * 1000.0 / Stopwatch.Frequency;
+        LastJitterMs = (t2 - t1) * 1000.0 / Stopwatch.Frequency;
+        OwnAllocatedBytes += (a1 - a0) + (a3 - a2);
+        JitterAllocatedBytes += a2 - a1;
+        DispatchAllocatedBytes += a4 - a3;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var rb in _bodies) { rb.World = null; rb.Body = null; rb.Colliders.Clear(); }
+        foreach (var c in _statics) Forget(c);
+        foreach (var c in _triggers) Forget(c);
+        foreach (var c in _orphans) Forget(c);
+        foreach (var c in _byShape.Values) Forget(c);
+        _bodies.Clear(); _statics.Clear(); _triggers.Clear(); _orphans.Clear(); _byShape.Clear();
+        _pairs.Clear(); _events.Clear(); _pendingExits.Clear(); _contacts.Clear();
+        _world.Dispose();
+
+        static void Forget(Collider c)
+        {
+            c.World = null; c.Owner = null; c.StaticBody = null; c.Shape = null; c.StaticSlot = -1; c.TriggerSlot = -1;
+        }
+    }
+
+    static bool _warnedPersistent;
+
+    internal static void WarnPersistent(Component c)
+    {
+        if (_warnedPersistent) return;
+        _warnedPersistent = true;
+        Log.Warning($"{c}: physics runs in the active scene only; objects kept across scene loads get no simulation");
+    }
+
+    // ---- registration --------------------------------------------------------------------------
+
+    internal void Add(Collider c)
+    {
+        if (_disposed || c.World == this) return;
+        c.World = this;
+        c.Id = ++_nextColliderId;
+        if (c.isTrigger) AddTrigger(c);
+        Home(c);
+    }
+
+    internal void Remove(Collider c)
+    {
+        if (c.World != this) return;
+        QueueExits(c);
+        if (c.TriggerSlot >= 0) RemoveTrigger(c);
+        if (c.Owner is { } owner)
+        {
+            owner.Colliders.Remove(c);
+            DropShape(c);
+            c.Owner = null;
+            RefreshChildFlag(owner);
+            RebuildBody(owner);
+        }
+        else if (c.StaticBody != null) RemoveStatic(c);
+        else _orphans.Remove(c);
+        c.World = null;
+    }
+
+    internal void Add(Rigidbody rb)
+    {
+        if (_disposed || rb.World == this) return;
+        rb.World = this;
+        var body = _world.CreateRigidBody();
+        rb.Body = body;
+        body.Tag = rb;
+        body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.AffectedByGravity = rb.useGravity;
+        body.Friction = rb.friction;
+        body.Restitution = rb.bounciness;
+        body.EnableCcd = rb.continuousCollision;
+        body.Damping = (0f, 0f);
+        rb.AppliedLinearDamping = rb.AppliedAngularDamping = -1f;
+        if (rb.freezeRotation) body.AllowedMotion = MotionAxes.Linear;
+        var handler = rb.BeginHandler ??= a => rb.World?.OnBeginCollide(rb, a);
+        body.BeginCollide += handler;
+        rb.Slot = _bodies.Count;
+        _bodies.Add(rb);
+
+        // Colliders already registered below this body now belong to it.
+        _scratchColliders.Clear();
+        rb.SceneObject.GetComponentsInChildren(_scratchColliders);
+        _scratchBodies.Clear();
+        foreach (var c in _scratchColliders)
+        {
+            if (c.World != this || c.Owner == rb || FindOwner(c) != rb) continue;
+            if (c.Owner is { } previous)
+            {
+                previous.Colliders.Remove(c);
+                DropShape(c);
+                if (!_scratchBodies.Contains(previous)) _scratchBodies.Add(previous);
+            }
+            else if (c.StaticBody != null) RemoveStatic(c);
+            else _orphans.Remove(c);
+            c.Owner = rb;
+            rb.Colliders.Add(c);
+        }
+        RefreshChildFlag(rb);
+        RebuildBody(rb);
+        foreach (var previous in _scratchBodies) { RefreshChildFlag(previous); RebuildBody(previous); }
+        body.Velocity = rb.GivenVelocity;
+        if (!rb.freezeRotation) body.AngularVelocity = rb.GivenAngularVelocity;
+    }
+
+    internal void Remove(Rigidbody rb)
+    {
+        if (rb.World != this) return;
+        var body = rb.Body!;
+        if (!rb.isKinematic) rb.StoreVelocity(body.Velocity, body.AngularVelocity);
+        if (rb.BeginHandler != null) body.BeginCollide -= rb.BeginHandler;
+
+        _scratchColliders.Clear();
+        _scratchColliders.AddRange(rb.Colliders);
+        rb.Colliders.Clear();
+        foreach (var c in _scratchColliders) { DropShape(c); c.Owner = null; }
+        _world.Remove(body);
+        int slot = rb.Slot;
+        var last = _bodies[^1];
+        _bodies[slot] = last;
+        last.Slot = slot;
+        _bodies.RemoveAt(_bodies.Count - 1);
+        rb.Slot = -1;
+        rb.Body = null;
+        rb.World = null;
+        rb.ClearPending();
+        rb.HasMoveTarget = false;
+
+        // Colliders that are going away with the object wait for their own removal; the rest re-home.
+        foreach (var c in _scratchColliders)
+        {
+            if (c.World != this) continue;
+            if (GoingInactive(c)) _orphans.Add(c);
+            else Home(c);
+        }
+    }
+
+    /// <summary>Attaches a registered, bodiless collider to its rigid body, or makes it static.</summary>
+    void Home(Collider c)
+    {
+        var owner = FindOwner(c);
+        if (owner != null)
+        {
+            c.Owner = owner;
+            owner.Colliders.Add(c);
+            RefreshChildFlag(owner);
+            RebuildBody(owner);
+        }
+        else MakeStatic(c);
+    }
+
+    void RehomeOrphans()
+    {
+        for (int i = _orphans.Count - 1; i >= 0; i--)
+        {
+            var c = _orphans[i];
+            _orphans.RemoveAt(i);
+            if (c.World == this && c.Owner == null && c.StaticBody == null) Home(c);
+        }
+    }
+
+    /// <summary>True when an ancestor (or the object) is switched off or destroyed, so the collider is about to leave.</summary>
+    static bool GoingInactive(Collider c)
+    {
+        if (!c.Enabled) return true;
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var o = t.SceneObject;
+            if (!o.ActiveSelf || o.IsDestroyed) return true;
+        }
+        return false;
+    }
+
+    Rigidbody? FindOwner(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var rb = t.SceneObject.GetComponent<Rigidbody>();
+            if (rb != null && rb.World == this) return rb;
+        }
+        return null;
+    }
+
+    static void RefreshChildFlag(Rigidbody rb)
+    {
+        bool any = false;
+        var t = rb.Transform;
+        foreach (var c in rb.Colliders) if (c.Transform != t) { any = true; break; }
+        rb.HasChildColliders = any;
+    }
+
+    void DropShape(Collider c)
+    {
+        if (c.Shape != null) _byShape.Remove(c.Shape.ShapeId);
+        c.Shape = null;
+    }
+
+    void MakeStatic(Collider c)
+    {
+        var body = _world.CreateRigidBody();
+        body.MotionType = MotionType.Static;
+        body.Tag = c;
+        body.Friction = Physics.DefaultStaticFriction;
+        c.StaticBody = body;
+        c.StaticSlot = _statics.Count;
+        _statics.Add(c);
+        BuildStaticShape(c);
+    }
+
+    void BuildStaticShape(Collider c)
+    {
+        var body = c.StaticBody!;
+        if (c.Shape != null)
+        {
+            body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+            DropShape(c);
+        }
+        var scale = c.AbsScale();
+        var shape = c.MakeShape(scale, owned: true);
+        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        c.Shape = shape;
+        c.BuiltScale = scale;
+        _byShape[shape.ShapeId] = c;
+        PlaceStatic(c);
+    }
+
+    static void PlaceStatic(Collider c)
+    {
+        c.GetWorldFrame(out var p, out var q);
+        var body = c.StaticBody!;
+        body.Position = p;
+        body.Orientation = q;
+        c.LastVersion = c.Transform.Version;
+    }
+
+    void RemoveStatic(Collider c)
+    {
+        DropShape(c);
+        _world.Remove(c.StaticBody!);
+        c.StaticBody = null;
+        int slot = c.StaticSlot;
+        var last = _statics[^1];
+        _statics[slot] = last;
+        last.StaticSlot = slot;
+        _statics.RemoveAt(_statics.Count - 1);
+        c.StaticSlot = -1;
+    }
+
+    void AddTrigger(Collider c)
+    {
+        c.TriggerSlot = _triggers.Count;
+        _triggers.Add(c);
+    }
+
+    void RemoveTrigger(Collider c)
+    {
+        int slot = c.TriggerSlot;
+        var last = _triggers[^1];
+        _triggers[slot] = last;
+        last.TriggerSlot = slot;
+        _triggers.RemoveAt(_triggers.Count - 1);
+        c.TriggerSlot = -1;
+    }
+
+    internal void TriggerFlagChanged(Collider c)
+    {
+        if (c.World != this) return;
+        QueueExits(c);
+        if (c.isTrigger && c.TriggerSlot < 0) AddTrigger(c);
+        else if (!c.isTrigger && c.TriggerSlot >= 0) RemoveTrigger(c);
+        // A trigger has no mass; the body's share changes.
+        if (c.Owner != null) RebuildBody(c.Owner);
+    }
+
+    /// <summary>New size, centre or radius: a new shape (and for a body, new mass properties).</summary>
+    internal void Rebuild(Collider c)
+    {
+        if (c.World != this) return;
+        if (c.Owner != null) RebuildBody(c.Owner);
+        else if (c.StaticBody != null) BuildStaticShape(c);
+    }
+
+    internal void MotionChanged(Rigidbody rb)
+    {
+        if (rb.World != this || rb.Body == null) return;
+        var body = rb.Body;
+        rb.ClearPending();
+        rb.HasMoveTarget = false;
+        if (rb.isKinematic)
+        {
+            body.MotionType = MotionType.Kinematic;
+            body.Velocity = rb.GivenVelocity;
+            body.AngularVelocity = rb.GivenAngularVelocity;
+        }
+        else
+        {
+            body.MotionType = MotionType.Dynamic;
+            body.AffectedByGravity = rb.useGravity;
+            body.Velocity = rb.GivenVelocity;
+            if (!rb.freezeRotation) body.AngularVelocity = rb.GivenAngularVelocity;
+            body.SetActivationState(true);
+        }
+        PlaceBody(rb);
+    }
+
+    /// <summary>
+    /// Rebuilds a body's shapes and mass properties from its colliders. The body's origin in Jitter is
+    /// its centre of mass; each collider's shape sits at its offset from it.
+    /// </summary>
+    internal void RebuildBody(Rigidbody rb)
+    {
+        var body = rb.Body;
+        if (body == null) return;
+        var t = rb.Transform;
+        var bp = t.Position;
+        var br = t.Rotation;
+        var inv = Quaternion.Conjugate(br);
+        var cols = rb.Colliders;
+
+        foreach (var c in cols) DropShape(c);
+        body.ClearShapes(MassInertiaUpdateMode.Preserve);
+
+        _parts.Clear();
+        float totalVolume = 0f;
+        var weighted = Vector3.Zero;
+        foreach (var c in cols)
+        {
+            c.GetWorldFrame(out var p, out var q);
+            var scale = c.AbsScale();
+            var part = new Part
+            {
+                Collider = c,
+                LocalPosition = Vector3.Transform(p - bp, inv),
+                LocalRotation = Quaternion.Normalize(inv * q),
+                Scale = scale,
+                Volume = c.isTrigger ? 0f : c.Volume(scale),
+            };
+            _parts.Add(part);
+            totalVolume += part.Volume;
+            weighted += part.LocalPosition * part.Volume;
+            c.BuiltScale = scale;
+            c.BuiltLocalPosition = part.LocalPosition;
+            c.BuiltLocalRotation = part.LocalRotation;
+            c.LastVersion = c.Transform.Version;
+        }
+
+        Vector3 com;
+        if (rb.CustomCenterOfMass(out var localCom)) com = Vector3.Transform(t.TransformPoint(localCom) - bp, inv);
+        else com = totalVolume > 0f ? weighted / totalVolume : Vector3.Zero;
+
+        float mass = rb.mass;
+        Span<float> inertia = stackalloc float[9];
+        inertia.Clear();
+        if (totalVolume > 0f)
+        {
+            foreach (var part in _parts)
+            {
+                if (part.Volume <= 0f) continue;
+                float m = mass * part.Volume / totalVolume;
+                AddInertia(inertia, m, part.Collider.UnitInertia(part.Scale), part.LocalRotation, part.LocalPosition - com);
+            }
+        }
+        else
+        {
+            inertia[0] = inertia[4] = inertia[8] = mass * 0.1f;
+        }
+        // Keep it invertible for flat or tiny parts.
+        float floor = mass * 1e-4f;
+        inertia[0] += floor; inertia[4] += floor; inertia[8] += floor;
+
+        foreach (var part in _parts)
+        {
+            var c = part.Collider;
+            var offset = part.LocalPosition - com;
+            bool aligned = MathF.Abs(part.LocalRotation.W) > 0.999999f;
+            RigidBodyShape shape = offset.LengthSquared() < 1e-12f && aligned
+                ? c.MakeShape(part.Scale, owned: true)
+                : new OffsetColliderShape(c, c.MakeShape(part.Scale, owned: false), offset, Collider.ToMatrix(part.LocalRotation));
+            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            c.Shape = shape;
+            _byShape[shape.ShapeId] = c;
+        }
+
+        var tensor = new JSymmetricMatrix(inertia[0], inertia[1], inertia[2], inertia[4], inertia[5], inertia[8]);
+        try { body.SetMassInertia(tensor, mass, false); }
+        catch (ArgumentException e) { Log.Warning($"{rb}: mass properties rejected ({e.Message}); using a unit sphere"); body.SetMassInertia(mass); }
+        rb.ComBody = com;
+        PlaceBody(rb);
+    }
+
+    static void AddInertia(Span<float> acc, float m, Vector3 unitDiag, Quaternion rotation, Vector3 d)
+    {
+        // R · diag · Rᵀ plus the parallel-axis term m(|d|²E − d dᵀ).
+        var r = Matrix4x4.CreateFromQuaternion(rotation);
+        // System.Numerics rows are images of the basis vectors: column j of the rotation is (Mj1, Mj2, Mj3).
+        Span<float> R = [r.M11, r.M21, r.M31, r.M12, r.M22, r.M32, r.M13, r.M23, r.M33];
+        float dx = d.X, dy = d.Y, dz = d.Z, d2 = dx * dx + dy * dy + dz * dz;
+        Span<float> dv = [dx, dy, dz];
+        for (int i = 0; i < 3; i++)
+        {
+            for (int j = 0; j < 3; j++)
+            {
+                float s = R[i * 3 + 0] * unitDiag.X * R[j * 3 + 0] + R[i * 3 + 1] * unitDiag.Y * R[j * 3 + 1] + R[i * 3 + 2] * unitDiag.Z * R[j * 3 + 2];
+                float pa = (i == j ? d2 : 0f) - dv[i] * dv[j];
+                acc[i * 3 + j] += m * (s + pa);
+            }
+        }
+    }
+
+    /// <summary>Puts the Jitter body where the transform says (its origin is the centre of mass).</summary>
+    static void PlaceBody(Rigidbody rb)
+    {
+        var body = rb.Body!;
+        var t = rb.Transform;
+        var q = t.Rotation;
+        body.Position = t.Position + Vector3.Transform(rb.ComBody, q);
+        body.Orientation = q;
+        rb.LastVersion = t.Version;
+        rb.WrittenPosition = body.Position;
+        rb.WrittenRotation = body.Orientation;
+    }
+
+    internal Vector3 ApplyInverseInertia(Rigidbody rb, Vector3 torque)
+    {
+        var body = rb.Body;
+        if (body == null) return torque / rb.mass;
+        if (rb.freezeRotation) return Vector3.Zero;
+        JQuaternion q = body.Orientation;
+        JVector local = JVector.ConjugatedTransform((JVector)torque, q);
+        var invI = body.InverseInertia;
+        JVector w = JVector.Transform(local, invI);
+        return JVector.Transform(w, q);
+    }
+
+    // ---- the fixed step ------------------------------------------------------------------------
+
+    void SyncBeforeStep(float dt)
+    {
+        var bodies = _bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var body = rb.Body!;
+            var t = rb.Transform;
+            bool moved = t.Version != rb.LastVersion;
+            if (!moved && rb.HasChildColliders) moved = ChildMoved(rb);
+            if (moved)
+            {
+                if (rb.HasChildColliders) CollectMovedAway(rb);
+                if (ShapesOutdated(rb)) RebuildBody(rb);
+                else PlaceBody(rb);
+            }
+
+            if (rb.isKinematic)
+            {
+                var v = rb.GivenVelocity;
+                var w = rb.GivenAngularVelocity;
+                if (rb.HasMoveTarget)
+                {
+                    // Sweep to the target this step so what is in the way gets pushed.
+                    if (!moved) PlaceBody(rb);
+                    var targetCom = rb.MoveTargetPosition + Vector3.Transform(rb.ComBody, rb.MoveTargetRotation);
+                    v += (targetCom - (Vector3)body.Position) / dt;
+                    var dq = Quaternion.Normalize(rb.MoveTargetRotation * Quaternion.Conjugate(t.Rotation));
+                    if (dq.W < 0f) dq = -dq;
+                    float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
+                    float s = MathF.Sqrt(MathF.Max(0f, 1f - dq.W * dq.W));
+                    if (angle > 1e-6f && s > 1e-6f) w += new Vector3(dq.X, dq.Y, dq.Z) / s * (angle / dt);
+                }
+                else if (!moved && (v != Vector3.Zero || w != Vector3.Zero))
+                {
+                    // Jitter moved it by its velocity last step; the transform stays the authority.
+                    PlaceBody(rb);
+                }
+                if ((Vector3)body.Velocity != v) body.Velocity = v;
+                if ((Vector3)body.AngularVelocity != w) body.AngularVelocity = w;
+                if (rb.HasPending) rb.ClearPending();
+                continue;
+            }
+
+            if (rb.HasPending) ApplyPending(rb, body, dt);
+            UpdateDamping(rb, body, dt);
+        }
+
+        var statics = _statics;
+        for (int i = 0; i < statics.Count; i++)
+        {
+            var c = statics[i];
+            if (c.Transform.Version == c.LastVersion) continue;
+            // Re-parented under a rigid body: it joins that body below.
+            if (FindOwner(c) != null) { _rehome.Add(c); c.LastVersion = c.Transform.Version; continue; }
+            if (c.AbsScale() != c.BuiltScale) BuildStaticShape(c);
+            else PlaceStatic(c);
+        }
+        if (_rehome.Count > 0) Rehome();
+    }
+
+    readonly List<Collider> _rehome = [];
+
+    /// <summary>Child colliders that were re-parented out from under this body (or under a nearer one).</summary>
+    void CollectMovedAway(Rigidbody rb)
+    {
+        var t = rb.Transform;
+        foreach (var c in rb.Colliders)
+            if (c.Transform != t && c.Transform.Version != c.LastVersion && FindOwner(c) != rb) _rehome.Add(c);
+    }
+
+    void Rehome()
+    {
+        _scratchBodies.Clear();
+        foreach (var c in _rehome)
+        {
+            if (c.World != this) continue;
+            if (c.Owner is { } previous)
+            {
+                previous.Colliders.Remove(c);
+                DropShape(c);
+                c.Owner = null;
+                if (!_scratchBodies.Contains(previous)) _scratchBodies.Add(previous);
+            }
+            else if (c.StaticBody != null) RemoveStatic(c);
+            Home(c);
+        }
+        _rehome.Clear();
+        foreach (var rb in _scratchBodies) { RefreshChildFlag(rb); RebuildBody(rb); }
+    }
+
+    static bool ChildMoved(Rigidbody rb)
+    {
+        var t = rb.Transform;
+        foreach (var c in rb.Colliders)
+            if (c.Transform != t && c.Transform.Version != c.LastVersion) return true;
+        return false;
+    }
+
+    /// <summary>Scale or the placement of a child collider changed since the shapes were built.</summary>
+    static bool ShapesOutdated(Rigidbody rb)
+    {
+        var t = rb.Transform;
+        var bp = t.Position;
+        var inv = Quaternion.Conjugate(t.Rotation);
+        bool outdated = false;
+        foreach (var c in rb.Colliders)
+        {
+            if (c.AbsScale() != c.BuiltScale) outdated = true;
+            else if (c.Transform != t)
+            {
+                c.GetWorldFrame(out var p, out var q);
+                var lp = Vector3.Transform(p - bp, inv);
+                var lq = Quaternion.Normalize(inv * q);
+                if (Vector3.DistanceSquared(lp, c.BuiltLocalPosition) > 1e-10f || MathF.Abs(Quaternion.Dot(lq, c.BuiltLocalRotation)) < 0.9999995f)
+                    outdated = true;
+            }
+            c.LastVersion = c.Transform.Version;
+        }
+        return outdated;
+    }
+
+    void ApplyPending(Rigidbody rb, RigidBody body, float dt)
+    {
+        float invMass = 1f / rb.mass;
+        var dv = (rb.PendingForce * invMass + rb.PendingAcceleration) * dt + rb.PendingDeltaV;
+        var dw = Vector3.Zero;
+        if (!rb.freezeRotation)
+        {
+            dw = rb.PendingAngularAcceleration * dt + rb.PendingDeltaW;
+            if (rb.PendingTorque != Vector3.Zero) dw += ApplyInverseInertia(rb, rb.PendingTorque) * dt;
+        }
+        rb.ClearPending();
+        if (dv == Vector3.Zero && dw == Vector3.Zero) return;
+        if (dv != Vector3.Zero) body.Velocity = (Vector3)body.Velocity + dv;
+        if (dw != Vector3.Zero) body.AngularVelocity = (Vector3)body.AngularVelocity + dw;
+        if (!body.IsActive) body.SetActivationState(true);
+    }
+
+    static void UpdateDamping(Rigidbody rb, RigidBody body, float dt)
+    {
+        // Jitter damps once per step by a factor; drag per second maps to 1 − 1/(1 + drag·dt).
+        float lin = rb.drag > 0f && float.IsFinite(rb.drag) ? Math.Clamp(1f - 1f / (1f + rb.drag * dt), 0f, 1f) : 0f;
+        float ang = rb.angularDrag > 0f && float.IsFinite(rb.angularDrag) ? Math.Clamp(1f - 1f / (1f + rb.angularDrag * dt), 0f, 1f) : 0f;
+        if (lin == rb.AppliedLinearDamping && ang == rb.AppliedAngularDamping) return;
+        body.Damping = (lin, ang);
+        rb.AppliedLinearDamping = lin;
+        rb.AppliedAngularDamping = ang;
+    }
+
+    void WriteBack()
+    {
+        var bodies = _bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var body = rb.Body!;
+            var t = rb.Transform;
+            if (rb.isKinematic)
+            {
+                if (!rb.HasMoveTarget) continue;
+                rb.HasMoveTarget = false;
+                t.SetPositionAndRotation(rb.MoveTargetPosition, rb.MoveTargetRotation);
+                PlaceBody(rb);
+                body.Velocity = rb.GivenVelocity;
+                body.AngularVelocity = rb.GivenAngularVelocity;
+                if (rb.HasChildColliders) StampChildren(rb);
+                continue;
+            }
+            JVector p = body.Position;
+            JQuaternion q = body.Orientation;
+            if (p == rb.WrittenPosition && q == rb.WrittenRotation) continue;
+            rb.WrittenPosition = p;
+            rb.WrittenRotation = q;
+            Quaternion rot = q;
+            t.SetPositionAndRotation((Vector3)p - Vector3.Transform(rb.ComBody, rot), rot);
+            rb.LastVersion = t.Version;
+            if (rb.HasChildColliders) StampChildren(rb);
+        }
+    }
+
+    static void StampChildren(Rigidbody rb)
+    {
+        var t = rb.Transform;
+        foreach (var c in rb.Colliders)
+            if (c.Transform != t) c.LastVersion = c.Transform.Version;
+    }
+
+    /// <summary>Stops trigger detection and collisions between two layers (or starts them again).</summary>
+    sealed class LayerFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
+            var ca = a.Owner;
+            var cb = b.Owner;
+            // Triggers are found by the world's own overlap pass; Jitter never sees them as contacts.
+            if (ca.isTrigger || cb.isTrigger) return false;
+            return Physics.LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer);
+        }
+    }
+}

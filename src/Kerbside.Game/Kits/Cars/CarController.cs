@@ -1,0 +1,368 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.Input;
+using Kerbside.Engine.Physics;
+using Kerbside.Engine.Services;
+using PhysicsApi = Kerbside.Engine.Physics.Physics;
+
+namespace Kerbside.Game.Kits.Cars;
+
+/// <summary>
+/// An arcade car on its Rigidbody: four ray-cast (sphere-cast) wheels with springs, tyre grip
+/// limited by load, anti-roll bars, a low centre of mass and a little downforce, so it holds the
+/// road, takes kerbs and does not roll over in ordinary driving. Keyboard: W/Up throttle, S/Down
+/// brake then reverse, A/D or Left/Right steer, Space handbrake; gamepad: right trigger throttle,
+/// left trigger brake/reverse, left stick steer, East button handbrake. Input is read only while
+/// <see cref="canControl"/> is set and the component is enabled; otherwise <see cref="SetInput"/>
+/// drives it (traffic, tests).
+/// </summary>
+public sealed class CarController : Component
+{
+    /// <summary>The player drives this car.</summary>
+    public bool canControl;
+    public bool engineRunning;
+
+    /// <summary>Visual wheels: they spin with speed, steer (front) and follow the springs.</summary>
+    public Transform? wheelFL, wheelFR, wheelRL, wheelRR;
+
+    public float topSpeed = 30f;
+    public float reverseSpeed = 8f;
+    /// <summary>Forward acceleration at low speed (m/s²); it fades toward top speed.</summary>
+    public float acceleration = 7f;
+    public float brakeDeceleration = 12f;
+    public float maxSteerAngle = 32f;
+    /// <summary>Steering lock left at top speed.</summary>
+    public float highSpeedSteerAngle = 7f;
+    /// <summary>How fast the keyboard steering reaches full lock (per second).</summary>
+    public float steerRate = 3.5f;
+    public float wheelRadius = 0.35f;
+    /// <summary>Spring travel above and below the wheels' modelled height.</summary>
+    public float suspensionTravel = 0.12f;
+    public float suspensionDamping = 0.45f;
+    /// <summary>Tyre friction coefficient; the handbrake keeps a share of it on the rear.</summary>
+    public float grip = 1.25f;
+    public float handbrakeGrip = 0.4f;
+    /// <summary>Share of the spring stiffness the anti-roll bars add against body roll.</summary>
+    public float antiRoll = 0.6f;
+    /// <summary>How much of the tyre force is applied at ground level (1) rather than at the centre of mass (0): less means less roll.</summary>
+    public float rollInfluence = 0.25f;
+    public float downforce = 1.2f;
+    public float airDrag = 0.35f;
+    /// <summary>Height of the centre of mass above the car's origin (its ground level).</summary>
+    public float centerOfMassHeight = 0.35f;
+    /// <summary>A car left on its side or roof for a while is put back on its wheels.</summary>
+    public bool autoRight = true;
+
+    [NoCopy] Rigidbody? _body;
+    [NoCopy] Wheel[]? _wheels;
+    float _throttleIn, _steerIn, _brakeIn;
+    bool _handbrakeIn;
+    [NoCopy] float _steer;
+    [NoCopy] float _steerAngle;
+    [NoCopy] float _upsideDownFor;
+    [NoCopy] int _groundedWheels;
+    [NoCopy] Vector3 _lastPosition;
+    [NoCopy] bool _hasLastPosition;
+
+    sealed class Wheel
+    {
+        public Vector3 RestCenter;     // car-local centre at modelled height
+        public bool Front, Left;
+        public Transform? Visual;
+        public Quaternion VisualRotation;
+        public float Compression, LastCompression;  // metres from full droop
+        public bool Grounded;
+        public Vector3 Contact, Normal;
+        public float Spin;
+        public float CenterOffset;     // wheel centre below its rest position (car-local, metres)
+        public float ForwardSpeed;
+    }
+
+    public Rigidbody? body => _body;
+    /// <summary>Speed in m/s.</summary>
+    public float speed => _body?.speed ?? 0f;
+    public float speedKmh => speed * 3.6f;
+    /// <summary>Speed along the car's nose (negative when reversing).</summary>
+    public float forwardSpeed => _body != null ? Vector3.Dot(_body.velocity, Transform.Forward) : 0f;
+    public int groundedWheels => _groundedWheels;
+    /// <summary>Front wheels' angle in degrees, right positive.</summary>
+    public float steerAngle => _steerAngle;
+    public float throttleInput => _throttleIn;
+    public float steerInput => _steerIn;
+    public float brakeInput => _brakeIn;
+    public bool handbrakeInput => _handbrakeIn;
+
+    /// <summary>The "StartEngine" message.</summary>
+    public void StartEngine() => engineRunning = true;
+
+    public void StopEngine() => engineRunning = false;
+
+    /// <summary>
+    /// Drives without the keyboard: throttle −1..1 (negative reverses), steer −1..1 (right
+    /// positive), brake 0..1, handbrake. Kept until changed; while the player controls the car
+    /// with the keyboard controller type, the keyboard and gamepad overwrite it every step.
+    /// </summary>
+    public void SetInput(float throttle, float steer, float brake, bool handbrake)
+    {
+        _throttleIn = Clean(throttle, -1f, 1f);
+        _steerIn = Clean(steer, -1f, 1f);
+        _brakeIn = Clean(brake, 0f, 1f);
+        _handbrakeIn = handbrake;
+    }
+
+    static float Clean(float v, float lo, float hi) => float.IsFinite(v) ? Math.Clamp(v, lo, hi) : 0f;
+
+    protected override void OnCreated()
+    {
+        _body = GetComponent<Rigidbody>();
+        if (_body == null)
+        {
+            _body = SceneObject.AddComponent<Rigidbody>();
+            _body.mass = 1200f;
+        }
+    }
+
+    // Wheels and mass are set up at start, once whoever made the car has filled in its fields.
+    protected override void OnStarted() => RefreshSetup();
+
+    /// <summary>Reads the wheel transforms and the centre-of-mass height again after they were changed.</summary>
+    public void RefreshSetup()
+    {
+        if (_body == null) return;
+        _body.centerOfMass = new Vector3(0f, centerOfMassHeight, 0f);
+        _body.angularDrag = 0.5f;
+        _body.continuousCollision = true;
+        var size = GetComponent<BoxCollider>() is { } box ? box.size : CarBuilder.BodySize;
+        float x = size.X * 0.5f - 0.15f, z = size.Z * 0.5f - 0.7f;
+        _wheels =
+        [
+            MakeWheel(wheelFL, new Vector3(-x, wheelRadius, z), front: true, left: true),
+            MakeWheel(wheelFR, new Vector3(x, wheelRadius, z), front: true, left: false),
+            MakeWheel(wheelRL, new Vector3(-x, wheelRadius, -z), front: false, left: true),
+            MakeWheel(wheelRR, new Vector3(x, wheelRadius, -z), front: false, left: false),
+        ];
+    }
+
+    Wheel MakeWheel(Transform? visual, Vector3 fallback, bool front, bool left)
+    {
+        var w = new Wheel { Front = front, Left = left, Visual = visual, RestCenter = fallback };
+        if (visual != null)
+        {
+            w.RestCenter = visual.Parent == Transform ? visual.LocalPosition : Transform.InverseTransformPoint(visual.Position);
+            w.VisualRotation = visual.LocalRotation;
+        }
+        return w;
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        var rb = _body;
+        var wheels = _wheels;
+        if (rb == null || wheels == null || !rb.Exists || rb.isKinematic) return;
+        float dt = Time.Delta;
+        if (canControl && CarKitSettings.controllerType == CarControllerType.Keyboard) ReadPlayerInput();
+
+        var t = Transform;
+        var up = t.Up;
+        var fwd = t.Forward;
+        var v = rb.velocity;
+        float vFwd = Vector3.Dot(v, fwd);
+        float spd = v.Length();
+
+        // Steering narrows with speed; keyboard input eases in.
+        float lockAngle = MathUtil.Lerp(maxSteerAngle, highSpeedSteerAngle, spd / MathF.Max(topSpeed, 1f));
+        _steer = MathUtil.MoveTowards(_steer, _steerIn, steerRate * dt * (MathF.Abs(_steerIn) < MathF.Abs(_steer) ? 1.5f : 1f));
+        _steerAngle = _steer * lockAngle;
+
+        // Throttle, brake and reverse.
+        float drive = engineRunning ? _throttleIn : 0f;
+        float brake = _brakeIn;
+        float limit = drive >= 0f ? topSpeed : reverseSpeed;
+        float along = drive >= 0f ? vFwd : -vFwd;
+        float fade = along <= 0f ? 1f : MathF.Max(0f, 1f - along / MathF.Max(limit, 0.1f));
+        float driveForce = drive * acceleration * rb.mass * MathF.Sqrt(fade);
+
+        float travel = MathF.Max(suspensionTravel, 0.02f);
+        float g = MathF.Abs(PhysicsApi.Gravity.Y) > 0.1f ? MathF.Abs(PhysicsApi.Gravity.Y) : 9.81f;
+        float quarter = rb.mass * 0.25f;
+        float k = quarter * g / travel;
+        float c = 2f * suspensionDamping * MathF.Sqrt(k * quarter);
+        var com = rb.worldCenterOfMass;
+        var filter = new QueryFilter(Layers.DefaultQueryMask, includeTriggers: false, ignoreBody: rb);
+        // The cast starts well inside the body, so even a hard landing never begins it inside the ground.
+        float lift = wheelRadius + 0.2f;
+        float castLength = lift + 2f * travel;
+        float full = 2f * travel;
+
+        _groundedWheels = 0;
+        var steerRot = Quaternion.CreateFromAxisAngle(up, _steerAngle * MathUtil.Deg2Rad);
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var w = wheels[i];
+            // The wheel's sphere drops from above its highest position to its lowest.
+            var top = t.TransformPoint(w.RestCenter) + up * (travel + lift);
+            w.LastCompression = w.Compression;
+            if (PhysicsApi.SphereCast(top, wheelRadius, -up, out var hit, castLength, filter))
+            {
+                // Negative when the spring has bottomed out and the ground pushes past its travel.
+                float drop = hit.distance - lift;
+                w.Compression = full - drop;
+                w.CenterOffset = Math.Clamp(drop, 0f, full) - travel;
+                w.Grounded = true;
+                w.Contact = hit.point;
+                w.Normal = hit.normal.Y > 0.7f ? hit.normal : up;
+                _groundedWheels++;
+            }
+            else
+            {
+                w.Compression = 0f;
+                w.CenterOffset = travel;
+                w.Grounded = false;
+            }
+        }
+
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var w = wheels[i];
+            if (!w.Grounded) { w.ForwardSpeed = MathUtil.MoveTowards(w.ForwardSpeed, 0f, 10f * dt); continue; }
+            var other = wheels[i ^ 1]; // the other wheel on the same axle
+            float compressionSpeed = Math.Clamp((w.Compression - w.LastCompression) / dt, -6f, 6f);
+            float within = MathF.Min(w.Compression, full);
+            float spring = k * within + c * compressionSpeed;
+            // A stiff bump stop past the travel keeps hard landings off the body.
+            if (w.Compression > full) spring += 12f * k * (w.Compression - full) + (compressionSpeed > 0f ? 3f * c * compressionSpeed : 0f);
+            spring += k * antiRoll * (within - MathF.Min(other.Compression, full));
+            float load = MathF.Max(0f, spring);
+            var anchor = t.TransformPoint(w.RestCenter);
+            rb.AddForceAtPosition(up * load, anchor);
+
+            var n = w.Normal;
+            var wheelFwd = w.Front ? Vector3.Transform(fwd, steerRot) : fwd;
+            wheelFwd -= n * Vector3.Dot(wheelFwd, n);
+            if (wheelFwd.LengthSquared() < 1e-6f) continue;
+            wheelFwd = Vector3.Normalize(wheelFwd);
+            var wheelRight = Vector3.Cross(n, wheelFwd);
+            var pv = rb.GetPointVelocity(w.Contact);
+            float vLong = Vector3.Dot(pv, wheelFwd);
+            float vLat = Vector3.Dot(pv, wheelRight);
+            w.ForwardSpeed = vLong;
+
+            bool rear = !w.Front;
+            float mu = grip * (rear && _handbrakeIn ? handbrakeGrip : 1f);
+            float maxForce = mu * load;
+
+            float lateral = -vLat * quarter / dt * 0.55f;
+            float longitudinal = driveForce * 0.25f;
+            if (brake > 0f) longitudinal += Stop(vLong, brake * brakeDeceleration * quarter, quarter, dt);
+            if (rear && _handbrakeIn) longitudinal += Stop(vLong, maxForce, quarter, dt);
+            if (MathF.Abs(drive) < 0.01f && brake <= 0f)
+            {
+                // Rolling resistance, and at walking pace a parking hold so cars do not creep.
+                longitudinal += spd < 0.5f ? Stop(vLong, maxForce, quarter, dt) : -MathF.Sign(vLong) * 0.4f * quarter;
+            }
+
+            float total = MathF.Sqrt(lateral * lateral + longitudinal * longitudinal);
+            if (total > maxForce && total > 0f)
+            {
+                float s = maxForce / total;
+                lateral *= s;
+                longitudinal *= s;
+            }
+            // Tyre forces act near the centre of mass height: the car leans less and does not trip over its wheels.
+            var at = w.Contact + up * (Vector3.Dot(com - w.Contact, up) * (1f - rollInfluence));
+            rb.AddForceAtPosition(wheelFwd * longitudinal + wheelRight * lateral, at);
+        }
+
+        if (spd > 0.1f)
+        {
+            rb.AddForce(-v * (spd * airDrag));
+            if (_groundedWheels > 0) rb.AddForce(-up * (downforce * spd * spd));
+        }
+        if (autoRight) CheckUpright(rb, dt, spd);
+    }
+
+    /// <summary>A force that brings the wheel's rolling speed toward zero, at most <paramref name="max"/>, never past it.</summary>
+    static float Stop(float vLong, float max, float quarter, float dt)
+    {
+        float needed = -vLong * quarter / dt;
+        return Math.Clamp(needed, -max, max);
+    }
+
+    void CheckUpright(Rigidbody rb, float dt, float spd)
+    {
+        if (Vector3.Dot(Transform.Up, Vector3.UnitY) < 0.3f && spd < 2f) _upsideDownFor += dt;
+        else _upsideDownFor = 0f;
+        if (_upsideDownFor < 3f) return;
+        _upsideDownFor = 0f;
+        var f = Transform.Forward;
+        f.Y = 0f;
+        if (f.LengthSquared() < 1e-4f) f = Vector3.UnitZ;
+        Transform.SetPositionAndRotation(Transform.Position + new Vector3(0f, 1.5f, 0f), MathUtil.LookRotation(f));
+        rb.velocity = Vector3.Zero;
+        rb.angularVelocity = Vector3.Zero;
+        Log.Info($"{SceneObject.Name} was put back on its wheels");
+    }
+
+    void ReadPlayerInput()
+    {
+        float throttle = 0f, brake = 0f, steer = 0f;
+        if (Input.GetKey(Key.W) || Input.GetKey(Key.Up)) throttle = 1f;
+        if (Input.GetKey(Key.S) || Input.GetKey(Key.Down)) brake = 1f;
+        if (Input.GetKey(Key.A) || Input.GetKey(Key.Left)) steer -= 1f;
+        if (Input.GetKey(Key.D) || Input.GetKey(Key.Right)) steer += 1f;
+        throttle = MathF.Max(throttle, MathF.Max(0f, Input.GetGamepadAxis(GamepadAxis.RightTrigger)));
+        brake = MathF.Max(brake, MathF.Max(0f, Input.GetGamepadAxis(GamepadAxis.LeftTrigger)));
+        float stick = Input.GetGamepadAxis(GamepadAxis.LeftX);
+        if (MathF.Abs(stick) > 0.12f) steer = Math.Clamp(steer + stick, -1f, 1f);
+        bool handbrake = Input.GetKey(Key.Space) || Input.GetGamepadButton(GamepadButton.East);
+
+        // One pedal for brake and reverse: it brakes while rolling forward, then backs up.
+        float vFwd = forwardSpeed;
+        if (brake > 0f && throttle <= 0f && vFwd < 0.5f)
+        {
+            throttle = -brake;
+            brake = 0f;
+        }
+        _throttleIn = throttle;
+        _brakeIn = brake;
+        _steerIn = steer;
+        _handbrakeIn = handbrake;
+    }
+
+    protected override void OnStep()
+    {
+        var wheels = _wheels;
+        if (wheels == null) return;
+        float dt = Time.Delta;
+        // A car moved by its transform (a path, a cut-scene) rolls its wheels at the speed it is moved.
+        var pos = Transform.Position;
+        if (_body != null && _body.isKinematic && _hasLastPosition && dt > 0f)
+        {
+            float moved = Vector3.Dot(pos - _lastPosition, Transform.Forward) / dt;
+            for (int i = 0; i < wheels.Length; i++) { wheels[i].ForwardSpeed = moved; wheels[i].CenterOffset = 0f; }
+        }
+        _lastPosition = pos;
+        _hasLastPosition = true;
+        var steer = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _steerAngle * MathUtil.Deg2Rad);
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var w = wheels[i];
+            var vis = w.Visual;
+            if (vis == null || !vis.SceneObject.Exists) continue;
+            w.Spin = MathUtil.Wrap360(w.Spin + w.ForwardSpeed / MathF.Max(wheelRadius, 0.05f) * MathUtil.Rad2Deg * dt);
+            var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, w.Spin * MathUtil.Deg2Rad);
+            var local = (w.Front ? steer : Quaternion.Identity) * spin * w.VisualRotation;
+            var center = w.RestCenter - new Vector3(0f, w.CenterOffset, 0f);
+            if (vis.Parent == Transform)
+            {
+                vis.LocalPosition = center;
+                vis.LocalRotation = local;
+            }
+            else
+            {
+                vis.Position = Transform.TransformPoint(center);
+                vis.Rotation = Transform.Rotation * local;
+            }
+        }
+    }
+}
