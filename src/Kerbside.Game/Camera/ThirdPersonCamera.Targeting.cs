@@ -1,0 +1,155 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.Physics;
+using Kerbside.Engine.Rendering;
+using Kerbside.Engine.UI;
+using Kerbside.Game.Kits.Shooter;
+using RenderCamera = Kerbside.Engine.Rendering.Camera;
+
+namespace Kerbside.Game.Cameras;
+
+// Auto-targeting, the straight-ahead fire assist and the centre crosshair.
+public sealed partial class ThirdPersonCamera
+{
+    public const string EnemyTag = "Enemy";
+
+    /// <summary>
+    /// Picks the on-screen enemy closest in direction to the view, inside the aim cone and range
+    /// and with a clear line from the gun; the character looks and fires at it and the target
+    /// cross marks it. With none, falls back to <see cref="LookAndFireForward"/>.
+    /// </summary>
+    internal void findTarget(Vector3 _cameraPosition)
+    {
+        var motor = Target;
+        if (motor == null || !motor.Exists) return;
+        var p = (m_Transform ?? Transform).Position;
+        var main = RenderCamera.main;
+        var f = main != null ? main.Transform.Forward : (m_Transform ?? Transform).Forward;
+        float coneLimit = MathF.Cos(AutoAimPrecision * MathUtil.Deg2Rad);
+        float best = -1f;
+        bool found = false;
+        var aimPoint = Vector3.Zero;
+
+        var registry = CharacterRegistry.Active;
+        if (registry != null)
+        {
+            var entries = registry.Entries;
+            var self = motor.SceneObject;
+            for (int i = 0; i < entries.Count; i++)
+            {
+                var entry = entries[i];
+                var obj = entry.Object;
+                // Cheap tests first: the line-of-fire test casts a ray.
+                if (obj == null || !obj.Exists || obj == self) continue;
+                if (!entry.IsInSight(0.01f)) continue;
+                var pos = obj.Transform.Position;
+                if (!CheckWall(pos)) continue;
+                var flat = new Vector3(pos.X - p.X, 0f, pos.Z - p.Z);
+                float l = flat.Length();
+                if (!(l > 0f && l < AutoAimDistance)) continue;
+                float score = Vector3.Dot(f, flat / l);
+                if (score <= coneLimit || score <= best) continue;
+                best = score;
+                found = true;
+                float height = entry.Motor is { } m && m.Exists ? m.CurrentHeight : 0f;
+                aimPoint = pos + Vector3.UnitY * (height * 0.8f);
+            }
+        }
+
+        if (found)
+        {
+            SetFireOrigin(motor, p);
+            EDM?.TargetCrossON(aimPoint);
+            motor.SetLookTarget(aimPoint);
+            motor.FireTarget = aimPoint;
+            return;
+        }
+        EDM?.TargetCrossOFF();
+        LookAndFireForward(_cameraPosition);
+    }
+
+    /// <summary>Line of fire from the gun to a point 1.5 m above <paramref name="obj"/>: true only when the first thing hit is an enemy.</summary>
+    bool CheckWall(Vector3 obj)
+    {
+        var g = GunOrigin();
+        var dir = obj + new Vector3(0f, 1.5f, 0f) - g;
+        if (!Physics.Raycast(g, dir, out var hit)) return false;
+        var col = hit.collider;
+        if (col == null) return false;
+        var body = col.attachedRigidbody;
+        var owner = body != null ? body.SceneObject : col.SceneObject;
+        return owner.CompareTag(EnemyTag);
+    }
+
+    /// <summary>
+    /// The character looks 1000 m along the view and fires at the nearest surface the view's
+    /// centre ray hits beyond the character's top (one metre past it when aiming precisely).
+    /// </summary>
+    internal void LookAndFireForward(Vector3 _cameraPosition)
+    {
+        var motor = Target;
+        if (motor == null || !motor.Exists) return;
+        var own = m_Transform ?? Transform;
+        var p = own.Position;
+        var f = own.Forward;
+        var lookPoint = p + f * 1000f;
+        motor.SetLookTarget(lookPoint);
+
+        float near = Vector3.Distance(_cameraPosition, motor.Top);
+        float far = Vector3.Distance(_cameraPosition, lookPoint);
+        var firePoint = lookPoint;
+        var self = motor.SceneObject;
+        int n = Physics.RaycastNonAlloc(p, f, _hits);
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var hit = ref _hits[i];
+            var col = hit.collider;
+            if (col == null || col.SceneObject == self || col.isTrigger) continue;
+            float a = Vector3.Distance(_cameraPosition, hit.point);
+            if (!(near < a && a < far)) continue;
+            firePoint = motor.IsAimingPrecisely ? hit.point + f : hit.point;
+            far = a;
+        }
+        _lastTargetDistance = Vector3.Distance(p, firePoint);
+        motor.FireTarget = firePoint;
+        SetFireOrigin(motor, p);
+    }
+
+    /// <summary>Toggles automatic targeting; the target cross goes at once and comes back with the next target found.</summary>
+    public void EnableAutoCross()
+    {
+        autoCross = !autoCross;
+        EDM?.TargetCrossOFF();
+    }
+
+    void SetFireOrigin(CharacterMotor motor, Vector3 cameraPosition) =>
+        motor.Gun?.SetFireOrigin(useGunPosition && GunPosition != null ? GunPosition.Position : cameraPosition);
+
+    Vector3 GunOrigin() => GunPosition != null ? GunPosition.Position : (m_Transform ?? Transform).Position;
+
+    protected override void OnGui()
+    {
+        if (Crosshair == null || !IsCrosshairEnabled) return;
+        float w = Screen.width, h = Screen.height;
+        var centre = new Vector2(w * 0.5f, h * 0.5f);
+        var gun = Target != null && Target.Exists ? Target.Gun : null;
+        var cam = GetComponent<RenderCamera>();
+        if (gun != null && cam != null)
+        {
+            // Follow the muzzle as recoil throws it off the target line.
+            float d = _lastTargetDistance;
+            var origin = gun.Origin;
+            var a = cam.WorldToScreenPoint(origin + gun.TargetDirection * d);
+            var b = cam.WorldToScreenPoint(origin + gun.Direction * d);
+            float recoil = gun.RecoilIntensity;
+            // Screen points count y upward, the GUI downward.
+            centre.X += (b.X - a.X) * recoil;
+            centre.Y -= (b.Y - a.Y) * recoil;
+        }
+        float size = CrosshairSize * h;
+        var previous = Gui.color;
+        Gui.color = new Color(1f, 1f, 1f, _crosshairAlpha);
+        Gui.DrawTexture(new Rect(centre.X - size * 0.5f, centre.Y - size * 0.5f, size, size), Crosshair);
+        Gui.color = previous;
+    }
+}
