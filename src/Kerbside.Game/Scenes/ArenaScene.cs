@@ -25,7 +25,6 @@ public static class ArenaScene
     static readonly Material WallMat = new("Arena Wall", new Color(0.62f, 0.58f, 0.52f));
     static readonly Material LowCoverMat = new("Low Cover", new Color(0.55f, 0.42f, 0.28f));
     static readonly Material TallCoverMat = new("Tall Cover", new Color(0.5f, 0.52f, 0.58f));
-    static readonly Material GunMat = new("Gun", new Color(0.12f, 0.12f, 0.13f));
 
     /// <summary>Where the target dummies patrol: from each point to the next one 3 m to the side.</summary>
     public static readonly Vector3[] TargetSpots = [new(-6f, 0f, 8f), new(-1f, 0f, 11f), new(4f, 0f, 7f), new(8f, 0f, 12f)];
@@ -86,7 +85,7 @@ public static class ArenaScene
         o.Transform.Position = position;
         var motor = Character(o, side: 0, new HumanoidLook(new Color(0.2f, 0.35f, 0.75f), new Color(0.22f, 0.22f, 0.28f),
             new Color(0.87f, 0.68f, 0.55f), new Color(0.1f, 0.08f, 0.07f), new Color(0.2f, 0.13f, 0.07f)), simulated: true);
-        var gun = Rifle(o.GetComponent<HumanoidRig>()!.HandR!);
+        var gun = Weapons.Rifle(o.GetComponent<HumanoidRig>()!.HandR!);
         motor.Weapons = [gun];
         o.AddComponent<ThirdPersonPlayerController>().Vertical = 3f;
         o.AddComponent<DeathNotification>().Message = "You died";
@@ -128,36 +127,6 @@ public static class ArenaScene
         motor.Side = side;
         motor.StandingHeight = 2f;
         return motor;
-    }
-
-    /// <summary>A rifle held in the right hand, pointing along the forearm, with its muzzle flash and tracer.</summary>
-    static Gun Rifle(Transform hand)
-    {
-        var g = new SceneObject("Rifle", hand);
-        g.Transform.LocalPosition = new Vector3(0f, -0.06f, 0.02f);
-        g.Transform.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
-        Part(g.Transform, "Receiver", PrimitiveType.Cube, GunMat, new Vector3(0f, 0.02f, 0.12f), new Vector3(0.07f, 0.11f, 0.5f));
-        Part(g.Transform, "Stock", PrimitiveType.Cube, GunMat, new Vector3(0f, -0.01f, -0.2f), new Vector3(0.06f, 0.12f, 0.22f));
-        Part(g.Transform, "Grip", PrimitiveType.Cube, GunMat, new Vector3(0f, -0.07f, 0.02f), new Vector3(0.05f, 0.12f, 0.06f));
-        var muzzle = new SceneObject("Muzzle", g.Transform);
-        muzzle.Transform.LocalPosition = new Vector3(0f, 0.03f, 0.4f);
-
-        var flashMat = new Material("Muzzle Flash", new Color(1f, 0.85f, 0.4f)) { emissionColor = new Color(1f, 0.7f, 0.2f), unlit = true };
-        var flash = Part(muzzle.Transform, "Flash", PrimitiveType.Sphere, flashMat, new Vector3(0f, 0f, 0.06f), new Vector3(0.14f, 0.14f, 0.22f));
-        flash.SceneObject.SetActive(false);
-        var tracerMat = new Material("Tracer", new Color(1f, 0.95f, 0.6f, 0.8f)) { emissionColor = new Color(1f, 0.9f, 0.5f), unlit = true };
-        var tracer = Part(g.Transform, "Tracer", PrimitiveType.Cube, tracerMat, Vector3.Zero, new Vector3(0.02f, 0.02f, 1f));
-        tracer.SceneObject.SetActive(false);
-
-        var gun = g.AddComponent<Gun>();
-        gun.Muzzle = muzzle.Transform;
-        gun.Flash = flash.SceneObject;
-        gun.Tracer = tracer.SceneObject;
-        gun.ClipSize = 30;
-        gun.LoadedBullets = 30;
-        gun.Damage = 12f;
-        gun.Rate = 9f;
-        return gun;
     }
 
     static MeshRenderer Part(Transform parent, string name, PrimitiveType type, Material mat, Vector3 localPosition, Vector3 localScale)

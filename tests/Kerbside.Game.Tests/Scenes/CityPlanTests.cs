@@ -49,7 +49,8 @@ public class CityPlanTests
         foreach (var spawn in new[] { plan.HomeSpawn, plan.BarSpawn })
         {
             Assert.False(InsideAnyBuilding(plan, spawn, 0.5f), $"spawn {spawn} inside a building");
-            Assert.True(OnRoad(plan, spawn) || plan.Blocks.Any(b => b.WithPavement.Contains(spawn.X, spawn.Z)));
+            Assert.False(OnRoad(plan, spawn), $"spawn {spawn} on the road");
+            Assert.Contains(plan.Blocks, b => b.WithPavement.Contains(spawn.X, spawn.Z) && !b.Lot.Contains(spawn.X, spawn.Z));
         }
         foreach (var s in plan.StopSpots)
         {

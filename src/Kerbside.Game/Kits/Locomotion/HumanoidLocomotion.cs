@@ -36,7 +36,10 @@ public sealed class HumanoidLocomotion : Component
     public float AimAmount => _aim;
     /// <summary>Position in the walk cycle, 0…1.</summary>
     public float Phase => _phase;
-    public HumanoidRig? Rig => _rig != null && _rig.Exists ? _rig : _rig = GetComponentInChildren<HumanoidRig>(true);
+    /// <summary>The rig it animates: the active one when the object carries several models (one shown at a time).</summary>
+    public HumanoidRig? Rig =>
+        _rig != null && _rig.Exists && _rig.SceneObject.ActiveInHierarchy ? _rig
+        : _rig = GetComponentInChildren<HumanoidRig>() ?? (_rig != null && _rig.Exists ? _rig : GetComponentInChildren<HumanoidRig>(true));
 
     /// <summary>
     /// Walks with <paramref name="velocity"/> (m/s; only its horizontal part moves and turns the

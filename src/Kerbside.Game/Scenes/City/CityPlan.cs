@@ -216,7 +216,8 @@ public sealed class CityPlan
             b.Buildings.Add(new Building(fp, MathF.Round(h / 3.5f) * 3.5f + 1f, Palette[rng.Range(0, Palette.Length)], Landmark.None, (int)rng.NextUInt()));
         }
 
-        var spawn = door + outDir * (PavementWidth + 2.5f);
+        // On the pavement just outside the door (the door sits a metre inside the lot's edge).
+        var spawn = door + outDir * 2.5f;
         float yaw = MathF.Atan2(outDir.X, outDir.Z) * Engine.MathUtil.Rad2Deg;
         if (landmark == Landmark.Home) { HomeSpawn = spawn; HomeSpawnYaw = yaw; }
         if (landmark == Landmark.Bar) { BarSpawn = spawn; BarSpawnYaw = yaw; }

@@ -1,6 +1,12 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Engine.Audio;
 using Kerbside.Engine.Rendering;
+using Kerbside.Game.Cameras;
+using Kerbside.Game.City;
+using Kerbside.Game.Core;
+using Kerbside.Game.Kits.Cars;
+using Kerbside.Game.Vehicles;
 
 namespace Kerbside.Game.Scenes.City;
 
@@ -31,10 +37,131 @@ public static class CityScene
         bar.Transform.Position = plan.BarSpawn;
         bar.Transform.Rotation = MathUtil.Euler(0, plan.BarSpawnYaw, 0);
 
-        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var c = cam.AddComponent<Camera>();
-        c.farClipPlane = 600f;
-        cam.Transform.Position = plan.HomeSpawn + new Vector3(-25f, 18f, -30f);
-        cam.Transform.LookAt(plan.HomeSpawn + new Vector3(15f, 0f, 10f));
+        var hud = CityHud.Build();
+
+        // The on-foot camera; its targeting reads the player's motor.
+        var mainCam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var cam = mainCam.AddComponent<Camera>();
+        cam.farClipPlane = 600f;
+        CityMiniMap.HideFrom(cam);
+        mainCam.AddComponent<AudioListener>();
+        var tpc = mainCam.AddComponent<ThirdPersonCamera>();
+
+        var player = CityPlayer.Build(plan.HomeSpawn, plan.HomeSpawnYaw, mainCam);
+        tpc.Target = player.Motor;
+        tpc.GunPosition = player.GunPosition;
+        tpc.Crosshair = CrosshairTexture();
+        tpc.initAngle = MathUtil.Euler(12f, plan.HomeSpawnYaw, 0f);
+        var edm = hud.Canvas.AddComponent<EnemyDisplayManager>();
+        edm.targetCross = hud.TargetCross;
+        edm.TPC = tpc;
+        tpc.EDM = edm;
+        mainCam.Transform.Position = plan.HomeSpawn + new Vector3(0, 2.5f, -3f);
+
+        // The driving camera: active now, hidden by the player's car probe when it starts.
+        var carCamObj = new SceneObject("Car Camera") { Tag = Camera.MainCameraTag };
+        var carCam = carCamObj.AddComponent<Camera>();
+        carCam.farClipPlane = 600f;
+        CityMiniMap.HideFrom(carCam);
+        carCamObj.AddComponent<AudioListener>();
+        carCamObj.AddComponent<CarCamera>();
+
+        var miniMap = CityMiniMap.Build(plan, player.Root.Transform);
+        ParkVehicles(plan);
+
+        var missions = new SceneObject("Missions");
+        var mm = missions.AddComponent<MissionManager>();
+        mm.startWorkingBtn = hud.StartWorkingButton;
+        mm.missionCompletedGui = hud.JobCompleted;
+        mm.missionFailedGui = hud.JobFailed;
+        mm.rewardText = hud.RewardText;
+        mm.moneyText = hud.Money;
+        mm.bar = hud.ProgressBar;
+        mm.percent = hud.ProgressText;
+        mm.countdownBar = hud.CountdownBar;
+
+        // The controller comes last: it finds the cameras and the player when it is created.
+        var gcObj = new SceneObject("GameController");
+        gcObj.SetActive(false);
+        var gc = gcObj.AddComponent<GameController>();
+        gc.homeSpawnPoint = home.Transform;
+        gc.barSpawnPoint = bar.Transform;
+        gc.tpsControls = hud.TpsControls;
+        gc.carControls = hud.CarControls;
+        gc.buttonGetInOutCar = hud.GetInOutButton;
+        gc.gameOverMenu = hud.GameOver;
+        gc.coinTemplate = CoinTemplate();
+        gcObj.SetActive(true);
+        _ = miniMap;
+    }
+
+    /// <summary>The job vehicles and a few free cars in a row on the plaza, across the road from home.</summary>
+    static void ParkVehicles(CityPlan plan)
+    {
+        var parked = new SceneObject("Parked cars");
+        (CarKind Kind, string Name, Color Paint)[] row =
+        [
+            (CarKind.Taxi, "Taxi", new Color(0.98f, 0.80f, 0.10f)),
+            (CarKind.Police, "Police car", new Color(0.10f, 0.14f, 0.30f)),
+            (CarKind.Ambulance, "Ambulance", new Color(0.95f, 0.95f, 0.95f)),
+            (CarKind.Truck, "Truck", new Color(0.85f, 0.45f, 0.12f)),
+            (CarKind.Sedan, "Car", new Color(0.55f, 0.10f, 0.12f)),
+            (CarKind.Hatchback, "Car", new Color(0.20f, 0.45f, 0.55f)),
+        ];
+        for (int i = 0; i < row.Length && i < plan.Parking.Count; i++)
+        {
+            var spot = plan.Parking[i];
+            var (kind, name, paint) = row[i];
+            // Trucks are long: they park with their nose at the spot.
+            var at = spot.Position + new Vector3(0, CityPlan.KerbHeight, kind == CarKind.Truck ? 1.5f : 0f);
+            var car = CityCars.Create(kind, name, at, MathUtil.Euler(0, spot.Yaw, 0), paint, parked.Transform);
+            car.SceneObject.AddComponent<Tarvo_EnterExitCar>();
+            if (kind is CarKind.Police or CarKind.Ambulance)
+            {
+                var (l, r) = kind == CarKind.Police
+                    ? CityCars.AddBeacons(car, CityCars.BeaconBlue, CityCars.BeaconRed)
+                    : CityCars.AddBeacons(car, CityCars.BeaconBlue, CityCars.BeaconBlue);
+                l.SceneObject.AddComponent<AmbulanceBlink>();
+                r.SceneObject.AddComponent<AmbulanceBlink>().periodOffset = 0.5f;
+            }
+            if (kind == CarKind.Truck) CityCars.AddCargo(car, new Color(0.55f, 0.40f, 0.25f));
+        }
+    }
+
+    static SceneObject CoinTemplate()
+    {
+        var t = SceneObject.CreateTemplate("Coin");
+        var coin = t.AddComponent<Coin>();
+        coin.speedPingPong = 0.8f;
+        var trigger = t.AddComponent<Engine.Physics.SphereCollider>();
+        trigger.isTrigger = true;
+        trigger.radius = 0.6f;
+        var visual = new SceneObject("Visual", t.Transform);
+        var r = visual.AddComponent<MeshRenderer>();
+        r.mesh = Mesh.Primitive(PrimitiveType.Cylinder);
+        r.sharedMaterials = [new Material("Coin", new Color(1f, 0.82f, 0.2f)) { emissionColor = new Color(0.35f, 0.28f, 0.05f) }];
+        visual.Transform.LocalScale = new Vector3(0.5f, 0.04f, 0.5f);
+        // The coin stands on edge (rolled 90° when spawned); its own x axis is then the world vertical.
+        visual.AddComponent<Common.Spin>().axis = Vector3.UnitX;
+        return t;
+    }
+
+    static Texture2D CrosshairTexture()
+    {
+        const int n = 64;
+        var tex = new Texture2D(n, n, "Crosshair");
+        var white = new Color(1, 1, 1, 1);
+        for (int i = 0; i < n; i++)
+        {
+            // Four ticks with a gap in the middle, two pixels wide.
+            bool tick = i < n / 2 - 6 || i > n / 2 + 5;
+            if (!tick) continue;
+            for (int w = -1; w <= 0; w++)
+            {
+                tex.SetPixel(i, n / 2 + w, white);
+                tex.SetPixel(n / 2 + w, i, white);
+            }
+        }
+        return tex;
     }
 }

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.Input;
+using Kerbside.Engine.Rendering;
+using Kerbside.Engine.UI;
+using Kerbside.Game.Kits.OnScreenInput;
+
+namespace Kerbside.Game.Scenes.City;
+
+/// <summary>The city's heads-up display: what the game core, the jobs and the wanted level show.</summary>
+public sealed class CityHud
+{
+    public required SceneObject Canvas { get; init; }
+    public required UIText Money { get; init; }
+    public required UIImage[] Stars { get; init; }
+    public required SceneObject TpsControls { get; init; }
+    public required SceneObject CarControls { get; init; }
+    public required SceneObject GetInOutButton { get; init; }
+    public required SceneObject StartWorkingButton { get; init; }
+    public required UIRect ProgressBar { get; init; }
+    public required UIText ProgressText { get; init; }
+    public required UIRect CountdownBar { get; init; }
+    public required SceneObject JobCompleted { get; init; }
+    public required UIText RewardText { get; init; }
+    public required SceneObject JobFailed { get; init; }
+    public required SceneObject GameOver { get; init; }
+    public required UIRect TargetCross { get; init; }
+    public required UIRect MiniMapFrame { get; init; }
+
+    static readonly Vector2 TopLeft = new(0, 1), TopRight = new(1, 1), BottomRight = new(1, 0), Bottom = new(0.5f, 0), Centre = new(0.5f, 0.5f), Top = new(0.5f, 1);
+
+    public const float MiniMapSize = 230f;
+    public const float MiniMapMargin = 16f;
+
+    public static CityHud Build()
+    {
+        var canvasObj = new SceneObject("HUD");
+        var canvas = canvasObj.AddComponent<Canvas>();
+        canvas.referenceHeight = 720f;
+        var root = canvasObj.Transform;
+
+        // Coins, top left.
+        UiKit.Image(root, "Coins panel", TopLeft, new Vector2(14, -14), new Vector2(210, 40), new Color(0, 0, 0, 0.45f));
+        var money = UiKit.Text(root, "Coins", TopLeft, new Vector2(26, -14), new Vector2(200, 40), "Coins: 0", 24f, TextAnchor.MiddleLeft, UiKit.Accent);
+
+        // Wanted stars under the mini-map, top right: dim until the wanted level lights them.
+        var stars = new UIImage[5];
+        for (int i = 0; i < 5; i++)
+        {
+            var s = UiKit.Image(root, $"Star {i + 1}", TopRight, new Vector2(-MiniMapMargin - 4 - i * 44, -MiniMapMargin - MiniMapSize - 12), new Vector2(26, 26), new Color(1, 1, 1, 0.18f));
+            s.GetComponent<UIRect>()!.rotation = 45f;
+            stars[i] = s;
+        }
+
+        // The mini-map's frame: a border only, since the canvas draws over the map's camera.
+        var frame = UiKit.Rect(root, "Mini-map frame", TopRight, new Vector2(-MiniMapMargin, -MiniMapMargin), new Vector2(MiniMapSize, MiniMapSize));
+        var edge = new Color(0.05f, 0.05f, 0.06f, 0.95f);
+        const float t = 4f;
+        UiKit.Image(frame.Transform, "Top", new Vector2(0, 1), new Vector2(-t, t), new Vector2(MiniMapSize + 2 * t, t), edge).GetComponent<UIRect>()!.pivot = new Vector2(0, 1);
+        UiKit.Image(frame.Transform, "Bottom", new Vector2(0, 0), new Vector2(-t, -t), new Vector2(MiniMapSize + 2 * t, t), edge);
+        UiKit.Image(frame.Transform, "Left", new Vector2(0, 0), new Vector2(-t, 0), new Vector2(t, MiniMapSize), edge);
+        UiKit.Image(frame.Transform, "Right", new Vector2(1, 0), new Vector2(0, 0), new Vector2(t, MiniMapSize), edge).GetComponent<UIRect>()!.pivot = new Vector2(0, 0);
+
+        // Controls help: on foot and in a car (the get-in code switches them).
+        var tps = UiKit.Text(root, "On-foot controls", new Vector2(0, 0), new Vector2(14, 10), new Vector2(900, 26),
+            "WASD move   Shift run   Mouse look   LMB fire   RMB aim   R reload   C crouch   Q cover   E get in", 16f, TextAnchor.LowerLeft, new Color(1, 1, 1, 0.8f)).SceneObject;
+        var car = UiKit.Text(root, "Car controls", new Vector2(0, 0), new Vector2(14, 10), new Vector2(900, 26),
+            "W/S drive and brake   A/D steer   Space handbrake   C change view   E get out", 16f, TextAnchor.LowerLeft, new Color(1, 1, 1, 0.8f)).SceneObject;
+        car.SetActive(false);
+
+        var getInOut = UiKit.Button(root, "Get in-out", BottomRight, new Vector2(-20, 60), new Vector2(170, 54), "Get in / out", new Color(0.20f, 0.45f, 0.75f, 0.9f), "E");
+        getInOut.SceneObject.AddComponent<OnScreenButton>().ButtonName = InputNames.InOutCar;
+        getInOut.SceneObject.SetActive(false);
+
+        var start = UiKit.Button(root, "Start working", Bottom, new Vector2(0, 70), new Vector2(260, 56), "Start working", new Color(0.15f, 0.62f, 0.30f, 0.92f), "Enter");
+        start.SceneObject.AddComponent<OnScreenButton>().ButtonName = InputNames.StartWorking;
+        start.SceneObject.SetActive(false);
+
+        // Progress bar with its text, under the top edge; the bar's parent is its panel.
+        var progressFill = UiKit.Bar(root, "Progress", new Vector2(0, 0), new Vector2(420, 26), new Color(0.25f, 0.75f, 0.35f));
+        var progressPanel = progressFill.Transform.Parent!.GetComponentRef();
+        progressPanel.AnchorTo(Top);
+        progressPanel.anchoredPosition = new Vector2(0, -70);
+        var percent = UiKit.Text(progressPanel.Transform, "Percent", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 26), "0%", 18f, TextAnchor.MiddleCenter);
+        progressPanel.SceneObject.SetActive(false);
+
+        // Return-to-vehicle countdown.
+        var countFill = UiKit.Bar(root, "Countdown", Vector2.Zero, new Vector2(420, 18), new Color(0.9f, 0.3f, 0.2f));
+        var countPanel = countFill.Transform.Parent!.GetComponentRef();
+        countPanel.AnchorTo(Top);
+        countPanel.anchoredPosition = new Vector2(0, -110);
+        UiKit.Text(countPanel.Transform, "Countdown label", new Vector2(0.5f, 1f), new Vector2(0, 22), new Vector2(420, 22), "Get back in the vehicle!", 18f, TextAnchor.MiddleCenter, new Color(1f, 0.6f, 0.5f));
+        countPanel.SceneObject.SetActive(false);
+
+        // Job results, each with a close button.
+        var done = UiKit.Panel(root, "Job completed", Centre, Vector2.Zero, new Vector2(460, 220));
+        UiKit.Text(done.Transform, "Title", Top, new Vector2(0, -20), new Vector2(440, 50), "Job completed", 34f, TextAnchor.MiddleCenter, UiKit.Accent);
+        var reward = UiKit.Text(done.Transform, "Reward", Centre, new Vector2(0, 5), new Vector2(440, 40), "Earned 0 coins", 24f, TextAnchor.MiddleCenter);
+        Close(done.SceneObject);
+        done.SceneObject.SetActive(false);
+
+        var failed = UiKit.Panel(root, "Job failed", Centre, Vector2.Zero, new Vector2(460, 200));
+        UiKit.Text(failed.Transform, "Title", Top, new Vector2(0, -20), new Vector2(440, 50), "Job failed", 34f, TextAnchor.MiddleCenter, new Color(1f, 0.45f, 0.4f));
+        Close(failed.SceneObject);
+        failed.SceneObject.SetActive(false);
+
+        var over = UiKit.Panel(root, "Game over", Centre, Vector2.Zero, new Vector2(520, 240));
+        UiKit.Text(over.Transform, "Title", Top, new Vector2(0, -24), new Vector2(500, 60), "Game over", 44f, TextAnchor.MiddleCenter, new Color(1f, 0.35f, 0.3f));
+        var again = UiKit.Button(over.Transform, "Try again", new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(220, 56), "Try again", new Color(0.2f, 0.45f, 0.75f, 0.95f), "Enter");
+        again.key = Key.Enter;
+        again.AddListener(() => Runtime.Require().Scenes.Load(CityScene.Name));
+        over.SceneObject.SetActive(false);
+
+        var cross = UiKit.Image(root, "Target cross", Vector2.Zero, Vector2.Zero, new Vector2(34, 34), new Color(1f, 0.25f, 0.2f, 0.9f), UIShape.Circle);
+        var crossRect = cross.GetComponent<UIRect>()!;
+        crossRect.pivot = new Vector2(0.5f, 0.5f);
+        cross.raycastTarget = false;
+        UiKit.Image(cross.Transform, "Dot", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10), new Color(1f, 1f, 1f, 0.95f), UIShape.Circle).GetComponent<UIRect>()!.pivot = new Vector2(0.5f, 0.5f);
+        cross.SceneObject.SetActive(false);
+
+        return new CityHud
+        {
+            Canvas = canvasObj, Money = money, Stars = stars, TpsControls = tps, CarControls = car,
+            GetInOutButton = getInOut.SceneObject, StartWorkingButton = start.SceneObject,
+            ProgressBar = progressFill, ProgressText = percent, CountdownBar = countFill,
+            JobCompleted = done.SceneObject, RewardText = reward, JobFailed = failed.SceneObject,
+            GameOver = over.SceneObject, TargetCross = crossRect, MiniMapFrame = frame,
+        };
+    }
+
+    static void Close(SceneObject panel)
+    {
+        var b = UiKit.Button(panel.Transform, "Close", new Vector2(0.5f, 0f), new Vector2(0, 22), new Vector2(180, 48), "Close", new Color(0.3f, 0.32f, 0.36f, 0.95f), "Space");
+        b.key = Key.Space;
+        b.AddListener(() => panel.SetActive(false));
+    }
+}
+
+static class UiRectExtensions
+{
+    public static UIRect GetComponentRef(this Transform t) => t.SceneObject.GetComponent<UIRect>()!;
+}

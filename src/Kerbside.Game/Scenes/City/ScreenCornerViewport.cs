@@ -1,0 +1,22 @@
+using Kerbside.Engine;
+using Kerbside.Engine.Rendering;
+
+namespace Kerbside.Game.Scenes.City;
+
+/// <summary>Keeps a camera's viewport a square of fixed pixel size in the top-right corner, whatever the window size.</summary>
+public sealed class ScreenCornerViewport : Component
+{
+    public float size = CityHud.MiniMapSize;
+    public float margin = CityHud.MiniMapMargin;
+    public float referenceHeight = 720f;
+
+    protected override void OnLateStep()
+    {
+        var cam = GetComponent<Camera>();
+        if (cam == null || Screen.width <= 0 || Screen.height <= 0) return;
+        // The HUD canvas scales with the window height; the frame it draws scales the same way.
+        float k = Screen.height / referenceHeight;
+        float w = size * k / Screen.width, h = size * k / Screen.height;
+        cam.rect = new Rect(1f - (margin * k) / Screen.width - w, 1f - (margin * k) / Screen.height - h, w, h);
+    }
+}

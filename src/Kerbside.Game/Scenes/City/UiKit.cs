@@ -1,0 +1,74 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.Rendering;
+using Kerbside.Engine.UI;
+
+namespace Kerbside.Game.Scenes.City;
+
+/// <summary>Small builders for canvas elements, so the HUD reads as a layout rather than wiring.</summary>
+public static class UiKit
+{
+    public static readonly Color PanelColour = new(0.08f, 0.09f, 0.11f, 0.82f);
+    public static readonly Color Accent = new(0.98f, 0.78f, 0.22f);
+
+    public static UIRect Rect(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var o = new SceneObject(name, parent);
+        var r = o.AddComponent<UIRect>();
+        r.AnchorTo(anchor);
+        r.anchoredPosition = position;
+        r.sizeDelta = size;
+        return r;
+    }
+
+    public static UIImage Image(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color colour, UIShape shape = UIShape.Rectangle)
+    {
+        var r = Rect(parent, name, anchor, position, size);
+        var img = r.SceneObject.AddComponent<UIImage>();
+        img.color = colour;
+        img.shape = shape;
+        return img;
+    }
+
+    public static UIText Text(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string text, float fontSize, TextAnchor align = TextAnchor.MiddleLeft, Color? colour = null)
+    {
+        var r = Rect(parent, name, anchor, position, size);
+        var t = r.SceneObject.AddComponent<UIText>();
+        t.text = text;
+        t.fontSize = fontSize;
+        t.alignment = align;
+        t.color = colour ?? Color.white;
+        t.shadow = true;
+        return t;
+    }
+
+    /// <summary>A button with its caption and, when it has a key, the key shown on it.</summary>
+    public static UIButton Button(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string caption, Color colour, string? keyLabel = null)
+    {
+        var img = Image(parent, name, anchor, position, size, colour);
+        var b = img.SceneObject.AddComponent<UIButton>();
+        b.targetGraphic = img;
+        var label = keyLabel == null ? caption : $"[{keyLabel}]  {caption}";
+        var t = Text(img.Transform, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, size, label, 20f, TextAnchor.MiddleCenter);
+        t.GetComponent<UIRect>()!.Stretch();
+        return b;
+    }
+
+    /// <summary>A dark panel in the middle of the screen; its activation shows and hides everything on it.</summary>
+    public static UIRect Panel(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var img = Image(parent, name, anchor, position, size, PanelColour);
+        return img.GetComponent<UIRect>()!;
+    }
+
+    /// <summary>A bar: a dark track and a fill scaled on x from its left edge. Returns the fill.</summary>
+    public static UIRect Bar(Transform parent, string name, Vector2 position, Vector2 size, Color fill)
+    {
+        var track = Image(parent, name + " track", new Vector2(0.5f, 0.5f), position, size, new Color(0f, 0f, 0f, 0.55f));
+        var f = Image(track.Transform, name, new Vector2(0f, 0.5f), new Vector2(3f, 0f), size - new Vector2(6f, 6f), fill);
+        var r = f.GetComponent<UIRect>()!;
+        r.pivot = new Vector2(0f, 0.5f);
+        r.localScale = new Vector2(0f, 1f);
+        return r;
+    }
+}
