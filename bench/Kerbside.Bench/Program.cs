@@ -12,6 +12,7 @@ public static class Program
         ["runtime"] = RuntimeScenario.Run,
         ["navmesh"] = NavMeshScenario.Run,
         ["physics"] = PhysicsScenario.Run,
+        ["city-idle"] = CityIdleScenario.Run,
     };
 
     public static int Main(string[] args)

@@ -72,7 +72,9 @@ public sealed partial class ThirdPersonCamera : Component
     /// <summary>Offset from the character's origin to the start of the wall-clip ray.</summary>
     public Vector3 headPosition = new(0f, 1.7f, 0f);
     Ray m_Ray;
-    RaycastHit[] m_Hits = [];
+    // PERF: a reused buffer rather than a fresh array per frame; a few metres of ray never meets 32 colliders.
+    [NoCopy] readonly RaycastHit[] m_Hits = new RaycastHit[32];
+    [NoCopy] int m_HitCount;
     RayHitComparer? m_RayHitComparer;
 
     [NoCopy] bool _setupChecked;
@@ -93,7 +95,7 @@ public sealed partial class ThirdPersonCamera : Component
     internal float LastTargetDistance => _lastTargetDistance;
     /// <summary>The last wall-clip ray and its hits, nearest first (debug drawing).</summary>
     internal Ray LastClipRay => m_Ray;
-    internal ReadOnlySpan<RaycastHit> LastClipHits => m_Hits;
+    internal ReadOnlySpan<RaycastHit> LastClipHits => m_Hits.AsSpan(0, m_HitCount);
 
     protected override void OnCreated()
     {
@@ -203,14 +205,14 @@ public sealed partial class ThirdPersonCamera : Component
         float rayLength = Vector3.Distance(oldPosition, origin + Vector3.UnitY);
 
         m_Ray = new Ray(head, dir);
-        m_Hits = Physics.RaycastAll(head, dir, rayLength);
-        Array.Sort(m_Hits, (IComparer<RaycastHit>)(m_RayHitComparer ??= new RayHitComparer()));
+        m_HitCount = Physics.RaycastNonAlloc(head, dir, m_Hits, rayLength);
+        Array.Sort(m_Hits, 0, m_HitCount, (IComparer<RaycastHit>)(m_RayHitComparer ??= new RayHitComparer()));
 
         var result = oldPosition;
         float nearest = float.PositiveInfinity;
         // The forward of the previous frame: this frame's turn has not happened yet.
         var forward = (m_Transform ?? Transform).Forward;
-        for (int i = 0; i < m_Hits.Length; i++)
+        for (int i = 0; i < m_HitCount; i++)
         {
             ref readonly var hit = ref m_Hits[i];
             var col = hit.collider;

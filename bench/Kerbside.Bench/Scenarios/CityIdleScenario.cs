@@ -1,0 +1,42 @@
+using System.Diagnostics;
+using Kerbside.Engine;
+using Kerbside.Engine.Physics;
+using Kerbside.Game.Scenes;
+using Kerbside.Game.Scenes.City;
+
+namespace Kerbside.Bench.Scenarios;
+
+/// <summary>The city with the player standing at the home spawn: logic and physics per frame, and what they allocate.</summary>
+public static class CityIdleScenario
+{
+    const int WarmUp = 300;
+    const int Frames = 600;
+
+    public static void Run(Action<string, double, string> report)
+    {
+        using var host = new EngineHost(seed: 1);
+        SceneCatalog.RegisterAll(host.Runtime.Scenes, new GameOptions { Seed = 1 });
+        host.Runtime.Scenes.Load(CityScene.Name);
+        host.Step();
+        for (int i = 0; i < WarmUp; i++) host.Step();
+
+        var world = host.Runtime.Scenes.Active!.FindSystem<PhysicsWorld>();
+        long jitter0 = world?.JitterAllocatedBytes ?? 0;
+        var times = new double[Frames];
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < Frames; f++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            times[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        long jitter = (world?.JitterAllocatedBytes ?? 0) - jitter0;
+        Array.Sort(times);
+
+        report("frame_ms", times[Frames / 2], "ms");
+        report("frame_ms_p99", times[(int)(Frames * 0.99)], "ms");
+        report("alloc_bytes_per_frame", (double)(alloc - jitter) / Frames, "bytes");
+        report("physics_alloc_bytes_per_frame", (double)jitter / Frames, "bytes");
+    }
+}
