@@ -176,7 +176,8 @@ public sealed class CarController : Component
 
         // Throttle, brake and reverse.
         float drive = engineRunning ? _throttleIn : 0f;
-        float brake = _brakeIn;
+        // A car with its engine off holds still on its parking brake (parked, or left by the player).
+        float brake = engineRunning ? _brakeIn : 1f;
         float limit = drive >= 0f ? topSpeed : reverseSpeed;
         float along = drive >= 0f ? vFwd : -vFwd;
         float fade = along <= 0f ? 1f : MathF.Max(0f, 1f - along / MathF.Max(limit, 0.1f));
