@@ -50,14 +50,16 @@ public static class CityMiniMap
         r.mesh = mb.ToMesh("Mini-map");
         r.sharedMaterials = [new Material("Mini-map", Color.white) { unlit = true }];
 
-        // The arrow: a flat triangle pointing along the player's forward, at the indicator's height.
+        // The arrow: drawn upright facing −z, tip up, like a sign; the mini-map lays it flat with
+        // a 90° pitch, which turns its tip to the player's forward and its face to the sky.
         var arrow = new SceneObject("Player indicator") { Layer = layer };
         var am = new MeshBuilder();
         var yellow = new Color(1f, 0.85f, 0.15f);
-        int a0 = am.AddVertex(new Vector3(0, 0, 9f), Vector3.UnitY, yellow);
-        int a1 = am.AddVertex(new Vector3(-6f, 0, -6f), Vector3.UnitY, yellow);
-        int a2 = am.AddVertex(new Vector3(0, 0, -3f), Vector3.UnitY, yellow);
-        int a3 = am.AddVertex(new Vector3(6f, 0, -6f), Vector3.UnitY, yellow);
+        var n = -Vector3.UnitZ;
+        int a0 = am.AddVertex(new Vector3(0, 9f, 0), n, yellow);
+        int a1 = am.AddVertex(new Vector3(-6f, -6f, 0), n, yellow);
+        int a2 = am.AddVertex(new Vector3(0, -3f, 0), n, yellow);
+        int a3 = am.AddVertex(new Vector3(6f, -6f, 0), n, yellow);
         am.AddTriangle(a0, a1, a2);
         am.AddTriangle(a0, a2, a3);
         var ar = arrow.AddComponent<MeshRenderer>();
