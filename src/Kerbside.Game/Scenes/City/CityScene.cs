@@ -29,6 +29,9 @@ public static class CityScene
         var city = new SceneObject("City");
         CityGeometry.Build(plan, city.Transform);
         scene.NavMesh = CityNavMesh.Build(plan);
+        CityFixtures.BuildCovers(plan, city.Transform);
+        CityFixtures.BuildTrafficPaths(plan, city.Transform);
+        CityFixtures.BuildStops(plan, city.Transform);
 
         var home = new SceneObject("HomeSpawnPoint");
         home.Transform.Position = plan.HomeSpawn;
