@@ -43,11 +43,7 @@ public static class CityScene
         var hud = CityHud.Build();
 
         // The on-foot camera; its targeting reads the player's motor.
-        var mainCam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var cam = mainCam.AddComponent<Camera>();
-        cam.farClipPlane = 600f;
-        CityMiniMap.HideFrom(cam);
-        mainCam.AddComponent<AudioListener>();
+        var mainCam = ViewCamera("Main Camera");
         var tpc = mainCam.AddComponent<ThirdPersonCamera>();
 
         var player = CityPlayer.Build(plan.HomeSpawn, plan.HomeSpawnYaw, mainCam);
@@ -62,12 +58,7 @@ public static class CityScene
         mainCam.Transform.Position = plan.HomeSpawn + new Vector3(0, 2.5f, -3f);
 
         // The driving camera: active now, hidden by the player's car probe when it starts.
-        var carCamObj = new SceneObject("Car Camera") { Tag = Camera.MainCameraTag };
-        var carCam = carCamObj.AddComponent<Camera>();
-        carCam.farClipPlane = 600f;
-        CityMiniMap.HideFrom(carCam);
-        carCamObj.AddComponent<AudioListener>();
-        carCamObj.AddComponent<CarCamera>();
+        ViewCamera("Car Camera").AddComponent<CarCamera>();
 
         var miniMap = CityMiniMap.Build(plan, player.Root.Transform);
         ParkVehicles(plan);
@@ -96,6 +87,17 @@ public static class CityScene
         gc.coinTemplate = CoinTemplate();
         gcObj.SetActive(true);
         _ = miniMap;
+    }
+
+    /// <summary>A full-screen camera the player looks through (on foot or driving); it does not draw the mini-map's layer.</summary>
+    static SceneObject ViewCamera(string name)
+    {
+        var o = new SceneObject(name) { Tag = Camera.MainCameraTag };
+        var cam = o.AddComponent<Camera>();
+        cam.farClipPlane = 600f;
+        CityMiniMap.HideFrom(cam);
+        o.AddComponent<AudioListener>();
+        return o;
     }
 
     /// <summary>The job vehicles and a few free cars in a row on the plaza, across the road from home.</summary>
