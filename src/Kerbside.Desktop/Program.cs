@@ -1,4 +1,6 @@
+using Kerbside.Desktop.Backend;
 using Kerbside.Engine;
+using Kerbside.Engine.Input;
 using Kerbside.Engine.Services;
 using Kerbside.Game.Scenes;
 
@@ -34,9 +36,23 @@ public static class Program
         Analytics.SetSink(new FileAnalyticsSink(dataDir));
         Log.Info($"Kerbside starting; data folder {dataDir}; seed {cl.Seed}");
 
+        // A played script brings the seed it was recorded with, unless --seed says otherwise.
+        var script = cl.InputScript != null ? InputScript.Load(cl.InputScript) : null;
+        if (script is { Unreadable: true })
+        {
+            Console.Error.WriteLine($"kerbside: cannot read the input script {cl.InputScript}");
+            return 2;
+        }
+        int seed = cl.Seed;
+        if (script?.Seed is int scriptSeed)
+        {
+            if (!cl.SeedGiven) seed = scriptSeed;
+            else if (scriptSeed != cl.Seed) Log.Warning($"The input script was recorded with seed {scriptSeed}; running with --seed {cl.Seed}, so it may not replay the same");
+        }
+
         using var prefs = new PreferencesStore(dataDir);
-        var runtime = new Runtime(cl.Seed, prefs);
-        SceneCatalog.RegisterAll(runtime.Scenes, new GameOptions { Seed = cl.Seed, Pedestrians = cl.Pedestrians, TrafficCars = cl.TrafficCars });
+        var runtime = new Runtime(seed, prefs);
+        SceneCatalog.RegisterAll(runtime.Scenes, new GameOptions { Seed = seed, Pedestrians = cl.Pedestrians, TrafficCars = cl.TrafficCars });
 
         string scene = cl.Scene ?? SceneCatalog.StartScene;
         if (runtime.Scenes.IndexOf(scene) < 0)
@@ -49,9 +65,10 @@ public static class Program
         runtime.Scenes.Load(scene);
 
         int code;
+        using var input = InputDriver.Create(script, cl.Headless ? null : cl.RecordInput, seed);
         try
         {
-            code = cl.Headless ? HeadlessRun.Run(runtime, cl) : WindowRun.Run(runtime, cl, dataDir);
+            code = cl.Headless ? HeadlessRun.Run(runtime, cl, input) : WindowRun.Run(runtime, cl, dataDir, input);
         }
         catch (Exception e)
         {

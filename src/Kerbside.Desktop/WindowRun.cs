@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using Kerbside.Desktop.Backend;
 using Kerbside.Engine;
 using Kerbside.Engine.Services;
 using Raylib_cs;
@@ -8,70 +10,90 @@ namespace Kerbside.Desktop;
 /// <summary>The windowed game loop: input in, engine frame, drawing, end of frame.</summary>
 public static class WindowRun
 {
-    public static int Run(Runtime runtime, CommandLine cl, string dataDir)
+    public static int Run(Runtime runtime, CommandLine cl, string dataDir, InputDriver input)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
+        // Multisampling on a CPU rasteriser costs more than the rest of the frame, and can only be
+        // chosen before the window opens: a hidden window asks the driver first.
+        string renderer = ProbeRenderer();
+        bool software = GlNative.IsSoftware(renderer);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (!software) flags |= ConfigFlags.Msaa4xHint;
+        else Log.Info($"Software renderer ({renderer}): drawing without multisampling");
         if (cl.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(cl.Width, cl.Height, "Kerbside");
+        if (!Raylib.IsWindowReady() && renderer.Length > 0)
+        {
+            // The probe's window opened, so there is a display: give a busy X server a moment.
+            Thread.Sleep(250);
+            Raylib.InitWindow(cl.Width, cl.Height, "Kerbside");
+        }
         if (!Raylib.IsWindowReady())
         {
             Log.Error("Could not open a window (no display?). Try --headless.");
             return 1;
         }
-        // Vsync where the display offers it, else a 60 fps cap.
-        Raylib.SetTargetFPS(60);
+        // The probe's hidden flag sticks in Raylib's state.
+        if (Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        // Vsync where the display offers it, and a 60 fps cap kept by deadlines either way.
+        Raylib.SetTargetFPS(0);
+        var pacer = new FramePacer(60);
         Raylib.SetExitKey(KeyboardKey.Null);
 
         long frameLimit = cl.Frames ?? long.MaxValue;
         double secondsLimit = cl.Seconds ?? double.PositiveInfinity;
         var wall = Stopwatch.StartNew();
         long frames = 0;
-        bool wasFocused = true, paused = false;
 
-        while (!Raylib.WindowShouldClose())
+        using (var backend = new RaylibBackend(runtime, input, new BackendOptions { ScreenshotFolder = Path.Combine(dataDir, "screenshots"), Mute = cl.Mute }))
         {
-            bool last = frames + 1 >= frameLimit || wall.Elapsed.TotalSeconds >= secondsLimit;
-            float dt = Raylib.GetFrameTime();
-
-            bool focused = Raylib.IsWindowFocused();
-            if (wasFocused && !focused) paused = true;
-            if (focused) paused = false;
-            wasFocused = focused;
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
-
-            if (!paused) runtime.BeginFrame(dt);
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(30, 34, 40, 255));
-            if (!paused) runtime.GuiPass();
-            Raylib.DrawText("Kerbside", 20, 20, 30, Color.RayWhite);
-            if (paused) Raylib.DrawText("Paused", 20, 60, 24, Color.Yellow);
-            if (last && cl.Screenshot != null) SaveScreenshot(cl.Screenshot);
-            Raylib.EndDrawing();
-            if (!paused) runtime.EndFrame();
-            frames++;
-            if (last) break;
+            while (!Raylib.WindowShouldClose())
+            {
+                // A played script runs to its end unless a limit says otherwise.
+                bool last = frames + 1 >= frameLimit || wall.Elapsed.TotalSeconds >= secondsLimit
+                    || (input.IsPlayingScript && !cl.Frames.HasValue && !cl.Seconds.HasValue && input.ScriptAtLastFrame);
+                backend.PollWindow();
+                if (last && cl.Screenshot != null) backend.RequestScreenshot(cl.Screenshot);
+                bool run = !backend.Paused;
+                if (run)
+                {
+                    backend.FeedInput();
+                    runtime.BeginFrame(backend.FrameTime(Raylib.GetFrameTime()));
+                }
+                backend.DrawFrame(runGui: run);
+                if (run)
+                {
+                    runtime.EndFrame();
+                    backend.AfterFrame();
+                }
+                frames++;
+                if (last) break;
+                pacer.Wait();
+            }
+            if (cl.Seconds.HasValue || cl.Frames.HasValue || cl.InputScript != null)
+            {
+                // From the first frame drawn: the scene's build before it is not frame time.
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fps: {backend.Fps:0}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"draw_calls: {backend.DrawCallsPerFrame:0}"));
+            }
+            if (cl.Screenshot != null && backend.LastScreenshotSaved != true)
+            {
+                Raylib.CloseWindow();
+                return 1;
+            }
         }
-        double elapsed = wall.Elapsed.TotalSeconds;
         Raylib.CloseWindow();
-        if (cl.Seconds.HasValue || cl.Frames.HasValue)
-            Console.WriteLine($"fps: {(elapsed > 0 ? frames / elapsed : 0):0}");
-        _ = dataDir;
         return 0;
     }
 
-    static void SaveScreenshot(string path)
+    static string ProbeRenderer()
     {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        // Draws are batched until EndDrawing; flush them so the shot holds the whole frame.
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(image, full);
-        Raylib.UnloadImage(image);
-        if (ok) Log.Info($"Screenshot saved to {full}");
-        else Log.Error($"Could not save the screenshot to {full}");
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "Kerbside");
+        if (!Raylib.IsWindowReady()) return "";
+        string r = GlNative.Renderer();
+        Raylib.CloseWindow();
+        return r;
     }
 }

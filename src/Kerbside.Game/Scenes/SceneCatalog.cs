@@ -8,12 +8,14 @@ public static class SceneCatalog
     public const string Test = "test";
     public const string PhysicsDemo = "physics-demo";
 
-    public static string StartScene => Test;
+    public static string StartScene => City.CityScene.Name;
 
     public static void RegisterAll(SceneManager scenes, GameOptions options)
     {
         scenes.Register(Test, TestScene.Build);
+        scenes.Register(UiDemoScene.Name, UiDemoScene.Build);
         scenes.Register(City.CityScene.Name, s => City.CityScene.Build(s, options));
         scenes.Register(PhysicsDemo, PhysicsDemoScene.Build);
+        scenes.Register(ArenaScene.Name, ArenaScene.Build);
     }
 }

@@ -1,0 +1,668 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Kerbside.Engine;
+using Kerbside.Engine.Rendering;
+using Kerbside.Engine.Services;
+using Raylib_cs;
+using EColor = Kerbside.Engine.Rendering.Color;
+using Mesh = Kerbside.Engine.Rendering.Mesh;
+using RColor = Raylib_cs.Color;
+
+namespace Kerbside.Desktop.Backend;
+
+/// <summary>
+/// Draws the registered mesh renderers for each camera: culled by the view volume and the end of
+/// the fog, sorted near to far, then one instanced draw per (mesh part, opaque or see-through)
+/// with each instance's world matrix, colour and emission in a vertex buffer of that camera pass.
+/// Meshes are uploaded on first sight and again when their version changes; meshes unused for
+/// ten seconds are let go.
+/// </summary>
+internal sealed unsafe class Renderer3D : IDisposable
+{
+    [StructLayout(LayoutKind.Sequential)]
+    struct Instance
+    {
+        public Vector4 Row0, Row1, Row2;
+        public uint Color, Emission;
+    }
+
+    static readonly int Stride = sizeof(Instance);
+
+    sealed class GpuPart
+    {
+        public int Index;
+        public uint Vao;
+        public int SubMesh, IndexStart, IndexCount;
+    }
+
+    sealed class GpuMesh
+    {
+        public int Version;
+        public GpuPart[] Parts = [];
+        public uint[] Buffers = [];
+        public uint[] Vaos = [];
+        public long LastUsedFrame;
+        /// <summary>The cube primitive as 8 parts, each the 3 faces seen from one octant.</summary>
+        public bool CubeFaces;
+    }
+
+    readonly Shader _shader;
+    readonly bool _ok;
+    readonly int _locViewProj, _locSunDir, _locSunColor, _locAmbSky, _locAmbGround, _locCamPos, _locFogColor, _locFogParams;
+
+    GpuMesh?[] _meshes = new GpuMesh?[256];
+    readonly List<GpuPart?> _parts = [];
+    readonly Stack<int> _freeParts = new();
+
+    // One instance buffer per camera pass of a frame: writing into a buffer that an earlier pass
+    // still draws from makes a software GL driver wait for that pass to finish.
+    readonly List<(uint Vbo, int Capacity)> _instanceBuffers = [];
+    int _pass;
+    uint _instanceVbo;
+    long _frame;
+
+    Instance[] _unsorted = new Instance[4096];
+    int[] _keys = new int[4096];
+    float[] _depths = new float[4096];
+    int[] _order = new int[4096];
+    Instance[] _sorted = new Instance[4096];
+    int[] _counts = new int[64];
+
+    // A software rasteriser shades on worker threads but sets up triangles on this one: handing it
+    // the instances in slices, with a flush after each, lets the two overlap.
+    readonly int _sliceInstances;
+
+    public int DrawCallsThisFrame { get; private set; }
+    public int DrawnThisFrame { get; private set; }
+    public int CulledThisFrame { get; private set; }
+
+    public Renderer3D(bool softwareRasteriser)
+    {
+        _sliceInstances = softwareRasteriser ? 512 : int.MaxValue;
+        _shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
+        _ok = _shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault();
+        if (!_ok)
+        {
+            Log.Error("The surface shader did not compile; the 3D view stays empty");
+            return;
+        }
+        _locViewProj = Raylib.GetShaderLocation(_shader, "viewProj");
+        _locSunDir = Raylib.GetShaderLocation(_shader, "sunDir");
+        _locSunColor = Raylib.GetShaderLocation(_shader, "sunColor");
+        _locAmbSky = Raylib.GetShaderLocation(_shader, "ambientSky");
+        _locAmbGround = Raylib.GetShaderLocation(_shader, "ambientGround");
+        _locCamPos = Raylib.GetShaderLocation(_shader, "cameraPos");
+        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
+        _locFogParams = Raylib.GetShaderLocation(_shader, "fogParams");
+    }
+
+    public void BeginFrame(long frame)
+    {
+        _frame = frame;
+        _pass = 0;
+        DrawCallsThisFrame = 0;
+        DrawnThisFrame = 0;
+        CulledThisFrame = 0;
+        if (frame % 300 == 0) EvictUnused(frame - 600);
+    }
+
+    /// <summary>Clears the camera's rect as it asks, then draws what it sees. Leaves the full-screen viewport set.</summary>
+    public void DrawCamera(Camera cam, RenderRegistry? active, RenderRegistry? persistent, int screenW, int screenH)
+    {
+        var pr = cam.pixelRect;
+        int x = (int)MathF.Round(pr.x), y = (int)MathF.Round(pr.y);
+        int w = (int)MathF.Round(pr.width), h = (int)MathF.Round(pr.height);
+        if (w <= 0 || h <= 0) return;
+        var settings = (active ?? persistent)?.Settings ?? RenderSettings.Active;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        Clear(cam, settings, x, y, w, h, screenH);
+
+        var view = cam.worldToCameraMatrix;
+        var proj = cam.Projection(w / (float)h);
+        var vp = view * proj;
+        var frustum = new Planes(vp);
+
+        int n = 0;
+        var eye = cam.Transform.Position;
+        var fwd = cam.Transform.Forward;
+        // Past the end of the fog everything is fog-coloured, as is the sky behind it: skip it.
+        bool fogged = settings.fog && !cam.orthographic && settings.fogEndDistance > settings.fogStartDistance;
+        float cull = fogged ? settings.fogEndDistance : float.PositiveInfinity;
+        float cull2 = cull * cull;
+        if (active != null) n = Collect(active.Renderers, cam, frustum, eye, fwd, cull2, n);
+        if (persistent != null) n = Collect(persistent.Renderers, cam, frustum, eye, fwd, cull2, n);
+
+        if (n > 0 && _ok)
+        {
+            int keyCount = _parts.Count * 2;
+            SortByKey(n, keyCount);
+            Upload(n);
+            Rlgl.Viewport(x, y, w, h);
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableDepthMask();
+            // Fronts wind clockwise on screen (left-handed meshes), so cull what GL calls front.
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(0);
+            Rlgl.EnableShader(_shader.Id);
+            SetUniforms(cam, settings, vp, active, persistent);
+            DrawBuckets(keyCount);
+            Rlgl.DisableShader();
+            Rlgl.SetCullFace(1);
+            Rlgl.DisableDepthTest();
+            Rlgl.EnableDepthMask();
+            Rlgl.Viewport(0, 0, screenW, screenH);
+        }
+        Rlgl.DisableScissorTest();
+    }
+
+    void Clear(Camera cam, RenderSettings settings, int x, int y, int w, int h, int screenH)
+    {
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+                Raylib.ClearBackground(ToRl(cam.backgroundColor));
+                break;
+            case CameraClearFlags.Skybox:
+                DrawSky(cam, settings, x, y, w, h, screenH);
+                DrawCallsThisFrame++;
+                ClearDepthOnly();
+                break;
+            case CameraClearFlags.DepthOnly:
+                ClearDepthOnly();
+                break;
+        }
+    }
+
+    static void ClearDepthOnly()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
+    // A gradient from the sky colour overhead to the horizon colour at the horizon line, and haze below it.
+    static void DrawSky(Camera cam, RenderSettings s, int x, int y, int w, int h, int screenH)
+    {
+        int top = screenH - (y + h);
+        var t = cam.Transform;
+        var fwd = t.Forward;
+        var flat = new Vector3(fwd.X, 0, fwd.Z);
+        float horizon;
+        if (flat.LengthSquared() < 1e-6f) horizon = fwd.Y < 0 ? 1.2f : -0.2f;
+        else
+        {
+            var vp = cam.WorldToViewportPoint(t.Position + Vector3.Normalize(flat) * 1000f);
+            horizon = vp.Z > 0 ? vp.Y : (fwd.Y < 0 ? 1.2f : -0.2f);
+        }
+        // Screen rows from the top of this camera's rect.
+        float hy = Math.Clamp(1f - horizon, 0f, 1f) * h;
+        // With fog on, the horizon is the fog's colour, so fogged-out objects melt into the sky.
+        bool fog = s.fog && !cam.orthographic;
+        var horizonColor = fog ? s.fogColor : s.horizonColor;
+        var hor = ToRl(horizonColor);
+        var haze = ToRl(fog ? s.fogColor : EColor.Lerp(s.horizonColor, s.fogColor, 0.5f));
+        // Start the gradient a full screen above the horizon so the sky darkens gently upward.
+        if (hy > 0.5f)
+        {
+            // The sky reaches its full colour a little over half a screen above the horizon.
+            float span = MathF.Max(hy, h * 0.6f);
+            var skyTop = ToRl(EColor.Lerp(horizonColor, s.skyColor, hy / span));
+            Raylib.DrawRectangleGradientV(x, top, w, (int)MathF.Ceiling(hy), skyTop, hor);
+        }
+        if (hy < h - 0.5f) Raylib.DrawRectangleGradientV(x, top + (int)hy, w, h - (int)hy + 1, hor, haze);
+    }
+
+    // The planes of the view volume, (n, d) with the inside where n·p + d ≥ 0: the same test as the
+    // engine's Frustum, inlined here because this loop runs for every renderer and camera.
+    readonly struct Planes
+    {
+        readonly Vector4 _l, _r, _b, _t, _n, _f;
+
+        public Planes(in Matrix4x4 m)
+        {
+            var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+            var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+            _l = c4 + c1; _r = c4 - c1; _b = c4 + c2; _t = c4 - c2; _n = c4 + c3; _f = c4 - c3;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Intersects(Vector3 c, Vector3 e) =>
+            In(_l, c, e) && In(_r, c, e) && In(_b, c, e) && In(_t, c, e) && In(_n, c, e) && In(_f, c, e);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static bool In(Vector4 p, Vector3 c, Vector3 e) =>
+            p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W + MathF.Abs(p.X) * e.X + MathF.Abs(p.Y) * e.Y + MathF.Abs(p.Z) * e.Z >= 0f;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static uint Pack(float r, float g, float b, float a)
+    {
+        static uint B(float v) => v <= 0f ? 0u : v >= 1f ? 255u : (uint)(v * 255f + 0.5f);
+        return B(a) << 24 | B(b) << 16 | B(g) << 8 | B(r);
+    }
+
+    int Collect(ReadOnlySpan<MeshRenderer> renderers, Camera cam, in Planes frustum, Vector3 eye, Vector3 fwd, float cullDistance2, int n)
+    {
+        int mask = cam.cullingMask;
+        bool ortho = cam.orthographic;
+        for (int i = 0; i < renderers.Length; i++)
+        {
+            var r = renderers[i];
+            var mesh = r.mesh;
+            if (mesh == null) continue;
+            int layer = r.SceneObject.Layer;
+            if ((uint)layer < 32 && (mask & (1 << layer)) == 0) continue;
+            r.GetDrawData(out var m, out var b);
+            var bc = b.center;
+            var be = b.extents;
+            if (!frustum.Intersects(bc, be)) { CulledThisFrame++; continue; }
+            var nearest = Vector3.Clamp(eye, bc - be, bc + be);
+            if (Vector3.DistanceSquared(nearest, eye) > cullDistance2) { CulledThisFrame++; continue; }
+            var gm = GetMesh(mesh);
+            if (gm == null) continue;
+            DrawnThisFrame++;
+            float depth = Vector3.Dot(bc - eye, fwd);
+            var parts = gm.Parts;
+            int p0 = 0, p1 = parts.Length;
+            if (gm.CubeFaces)
+            {
+                // At most three faces of a box face the camera: the ones on the camera's side of
+                // each axis. Drawing only those halves the triangles.
+                var d = ortho ? -fwd : eye - new Vector3(m.M41, m.M42, m.M43);
+                p0 = (Vector3.Dot(d, new Vector3(m.M11, m.M12, m.M13)) > 0f ? 0 : 1)
+                   | (Vector3.Dot(d, new Vector3(m.M21, m.M22, m.M23)) > 0f ? 0 : 2)
+                   | (Vector3.Dot(d, new Vector3(m.M31, m.M32, m.M33)) > 0f ? 0 : 4);
+                p1 = p0 + 1;
+            }
+            var mats = r.sharedMaterials;
+            for (int p = p0; p < p1; p++)
+            {
+                var part = parts[p];
+                // A sub-mesh without its own slot uses the last one (as MeshRenderer.MaterialForSubMesh).
+                var mat = mats.Length == 0 ? null : mats[part.SubMesh < mats.Length ? part.SubMesh : mats.Length - 1];
+                uint color, emission;
+                bool transparent;
+                if (mat == null)
+                {
+                    color = 0xFFFFFFFFu;
+                    emission = 0u;
+                    transparent = false;
+                }
+                else
+                {
+                    var c = mat.color;
+                    if (c.a <= 0.001f) continue;
+                    var e = mat.emissionColor;
+                    color = Pack(c.r, c.g, c.b, c.a);
+                    emission = Pack(e.r, e.g, e.b, mat.unlit ? 1f : 0f);
+                    transparent = c.a < 0.999f;
+                }
+                if (n == _unsorted.Length) Grow();
+                ref var inst = ref _unsorted[n];
+                inst.Row0 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+                inst.Row1 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+                inst.Row2 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+                inst.Color = color;
+                inst.Emission = emission;
+                // See-through parts are marked here and given their bucket once every part is known.
+                _keys[n] = transparent ? ~part.Index : part.Index;
+                // Opaque near to far (the depth test then skips hidden pixels early), see-through far to near.
+                _depths[n] = transparent ? -depth : depth;
+                n++;
+            }
+        }
+        return n;
+    }
+
+    void Grow()
+    {
+        int size = _unsorted.Length * 2;
+        Array.Resize(ref _unsorted, size);
+        Array.Resize(ref _keys, size);
+        Array.Resize(ref _depths, size);
+        Array.Resize(ref _order, size);
+    }
+
+    // By depth, then a stable counting sort by bucket: each bucket's instances end up contiguous, in depth order.
+    void SortByKey(int n, int keyCount)
+    {
+        int partCount = keyCount / 2;
+        for (int i = 0; i < n; i++)
+        {
+            _order[i] = i;
+            if (_keys[i] < 0) _keys[i] = partCount + ~_keys[i];
+        }
+        Array.Sort(_depths, _order, 0, n);
+        if (_counts.Length < keyCount + 1) _counts = new int[Math.Max(keyCount + 1, _counts.Length * 2)];
+        Array.Clear(_counts, 0, keyCount + 1);
+        for (int i = 0; i < n; i++) _counts[_keys[i] + 1]++;
+        for (int k = 1; k <= keyCount; k++) _counts[k] += _counts[k - 1];
+        if (_sorted.Length < n) _sorted = new Instance[_unsorted.Length];
+        // _counts[k] is now where bucket k starts; scatter advances it to where it ends.
+        for (int j = 0; j < n; j++)
+        {
+            int i = _order[j];
+            _sorted[_counts[_keys[i]]++] = _unsorted[i];
+        }
+    }
+
+    void Upload(int n)
+    {
+        if (_pass == _instanceBuffers.Count) _instanceBuffers.Add((0, 0));
+        var (vbo, cap) = _instanceBuffers[_pass];
+        if (vbo == 0 || cap < n)
+        {
+            if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
+            cap = Math.Max(n + n / 2, 4096);
+            // Sized but empty; filled below each frame.
+            vbo = Rlgl.LoadVertexBuffer(null, cap * Stride, true);
+            _instanceBuffers[_pass] = (vbo, cap);
+        }
+        fixed (Instance* p = _sorted) Rlgl.UpdateVertexBuffer(vbo, p, n * Stride, 0);
+        _instanceVbo = vbo;
+        _pass++;
+    }
+
+    void DrawBuckets(int keyCount)
+    {
+        int partCount = _parts.Count;
+        bool blending = false;
+        // After the scatter, bucket k spans [_counts[k-1], _counts[k]).
+        for (int k = 0; k < keyCount; k++)
+        {
+            int begin = k == 0 ? 0 : _counts[k - 1];
+            int count = _counts[k] - begin;
+            if (count == 0) continue;
+            bool transparent = k >= partCount;
+            var part = _parts[transparent ? k - partCount : k];
+            if (part == null) continue;
+            if (transparent && !blending)
+            {
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendMode(BlendMode.Alpha);
+                Rlgl.DisableDepthMask();
+                blending = true;
+            }
+            for (int o = 0; o < count; o += _sliceInstances)
+            {
+                DrawPart(part, begin + o, Math.Min(_sliceInstances, count - o));
+                if (_sliceInstances != int.MaxValue) GlNative.Flush();
+            }
+        }
+    }
+
+    void DrawPart(GpuPart part, int firstInstance, int count)
+    {
+        Rlgl.EnableVertexArray(part.Vao);
+        Rlgl.EnableVertexBuffer(_instanceVbo);
+        int baseOffset = firstInstance * Stride;
+        SetInstanceAttribute(Shaders.InstanceRow0Loc, 4, Rlgl.FLOAT, false, baseOffset);
+        SetInstanceAttribute(Shaders.InstanceRow1Loc, 4, Rlgl.FLOAT, false, baseOffset + 16);
+        SetInstanceAttribute(Shaders.InstanceRow2Loc, 4, Rlgl.FLOAT, false, baseOffset + 32);
+        SetInstanceAttribute(Shaders.InstanceColorLoc, 4, Rlgl.UNSIGNED_BYTE, true, baseOffset + 48);
+        SetInstanceAttribute(Shaders.InstanceEmissionLoc, 4, Rlgl.UNSIGNED_BYTE, true, baseOffset + 52);
+        Rlgl.DrawVertexArrayElementsInstanced(part.IndexStart, part.IndexCount, null, count);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        DrawCallsThisFrame++;
+    }
+
+    static void SetInstanceAttribute(uint loc, int size, int type, bool normalized, int offset)
+    {
+        Rlgl.SetVertexAttribute(loc, size, type, normalized, Stride, offset);
+        Rlgl.SetVertexAttributeDivisor(loc, 1);
+        Rlgl.EnableVertexAttribute(loc);
+    }
+
+    void SetUniforms(Camera cam, RenderSettings s, in Matrix4x4 vp, RenderRegistry? active, RenderRegistry? persistent)
+    {
+        // GLSL multiplies column vectors; System.Numerics uses row vectors: hand over the transpose.
+        Rlgl.SetUniformMatrix(_locViewProj, Matrix4x4.Transpose(vp));
+        var sun = active != null ? s.ResolveSun(active, persistent) : null;
+        var dir = sun != null ? Vector3.Normalize(sun.direction) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
+        var sc = sun != null ? sun.color * sun.intensity : EColor.black;
+        SetVec3(_locSunDir, dir);
+        SetVec3(_locSunColor, new Vector3(sc.r, sc.g, sc.b));
+        SetVec3(_locAmbSky, new Vector3(s.ambientSkyColor.r, s.ambientSkyColor.g, s.ambientSkyColor.b));
+        SetVec3(_locAmbGround, new Vector3(s.ambientGroundColor.r, s.ambientGroundColor.g, s.ambientGroundColor.b));
+        SetVec3(_locCamPos, cam.Transform.Position);
+        SetVec3(_locFogColor, new Vector3(s.fogColor.r, s.fogColor.g, s.fogColor.b));
+        bool fog = s.fog && !cam.orthographic && s.fogEndDistance > s.fogStartDistance;
+        SetVec3(_locFogParams, new Vector3(s.fogStartDistance, s.fogEndDistance, fog ? 1f : 0f));
+    }
+
+    static void SetVec3(int loc, Vector3 v)
+    {
+        if (loc < 0) return;
+        Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+    }
+
+    // ---- meshes ------------------------------------------------------------------------------
+
+    GpuMesh? GetMesh(Mesh mesh)
+    {
+        int id = mesh.Id;
+        if (id >= _meshes.Length) Array.Resize(ref _meshes, Math.Max(id + 1, _meshes.Length * 2));
+        var gm = _meshes[id];
+        if (gm != null && gm.Version == mesh.Version)
+        {
+            gm.LastUsedFrame = _frame;
+            return gm;
+        }
+        if (gm != null) Unload(gm);
+        gm = _ok ? Upload(mesh) : null;
+        _meshes[id] = gm;
+        if (gm != null) gm.LastUsedFrame = _frame;
+        return gm;
+    }
+
+    GpuMesh Upload(Mesh mesh)
+    {
+        var gm = new GpuMesh { Version = mesh.Version };
+        var verts = mesh.vertices;
+        int vc = verts.Length;
+        var normals = mesh.normals.Length == vc ? mesh.normals : FlatNormals(mesh);
+        var colors = mesh.colors;
+        var tris = mesh.triangles;
+        var ranges0 = new (int Start, int Count, int Sub)[mesh.subMeshCount];
+        for (int i = 0; i < ranges0.Length; i++) ranges0[i] = (mesh.GetSubMesh(i).IndexStart, mesh.GetSubMesh(i).IndexCount, i);
+        if (ReferenceEquals(mesh, Mesh.Cube) && IsAxisOrderedCube(tris, normals))
+        {
+            (tris, ranges0) = CubeOctants(tris);
+            gm.CubeFaces = true;
+        }
+
+        var parts = new List<GpuPart>();
+        var buffers = new List<uint>();
+        var vaos = new List<uint>();
+        // Indices are 16-bit: big meshes are cut into chunks of at most 65535 vertices.
+        var map = new int[vc];
+        var stamp = new int[vc];
+        int chunkId = 0;
+        var cPos = new List<Vector3>();
+        var cNrm = new List<Vector3>();
+        var cCol = new List<uint>();
+        var cIdx = new List<ushort>();
+        var ranges = new List<(int Sub, int Start, int Count)>();
+        int rangeSub = -1, rangeStart = 0;
+
+        void CloseRange()
+        {
+            if (rangeSub >= 0 && cIdx.Count > rangeStart) ranges.Add((rangeSub, rangeStart, cIdx.Count - rangeStart));
+            rangeStart = cIdx.Count;
+        }
+
+        void Flush()
+        {
+            CloseRange();
+            if (cIdx.Count > 0) EmitChunk(cPos, cNrm, cCol, cIdx, ranges, parts, buffers, vaos);
+            cPos.Clear(); cNrm.Clear(); cCol.Clear(); cIdx.Clear(); ranges.Clear();
+            rangeStart = 0;
+            chunkId++;
+        }
+
+        int Map(int v)
+        {
+            if (stamp[v] == chunkId + 1) return map[v];
+            stamp[v] = chunkId + 1;
+            map[v] = cPos.Count;
+            cPos.Add(verts[v]);
+            cNrm.Add(normals[v]);
+            cCol.Add(colors != null && v < colors.Length ? colors[v].ToAbgr() : 0xFFFFFFFFu);
+            return map[v];
+        }
+
+        foreach (var (start, count, s) in ranges0)
+        {
+            CloseRange();
+            rangeSub = s;
+            int end = Math.Min(tris.Length, start + count);
+            for (int i = start; i + 2 < end; i += 3)
+            {
+                int a = tris[i], b = tris[i + 1], c = tris[i + 2];
+                if ((uint)a >= (uint)vc || (uint)b >= (uint)vc || (uint)c >= (uint)vc) continue;
+                if (cPos.Count > 65535 - 3)
+                {
+                    Flush();
+                    rangeSub = s;
+                }
+                cIdx.Add((ushort)Map(a));
+                cIdx.Add((ushort)Map(b));
+                cIdx.Add((ushort)Map(c));
+            }
+        }
+        Flush();
+
+        foreach (var p in parts)
+        {
+            int index = _freeParts.Count > 0 ? _freeParts.Pop() : _parts.Count;
+            p.Index = index;
+            if (index == _parts.Count) _parts.Add(p); else _parts[index] = p;
+        }
+        gm.Parts = [.. parts];
+        gm.Buffers = [.. buffers];
+        gm.Vaos = [.. vaos];
+        return gm;
+    }
+
+    static void EmitChunk(List<Vector3> pos, List<Vector3> nrm, List<uint> col, List<ushort> idx,
+        List<(int Sub, int Start, int Count)> ranges, List<GpuPart> parts, List<uint> buffers, List<uint> vaos)
+    {
+        uint vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(vao);
+        var p = CollectionsMarshal.AsSpan(pos);
+        var n = CollectionsMarshal.AsSpan(nrm);
+        var c = CollectionsMarshal.AsSpan(col);
+        var ix = CollectionsMarshal.AsSpan(idx);
+        uint vbP, vbN, vbC, eb;
+        fixed (Vector3* pp = p) vbP = Rlgl.LoadVertexBuffer(pp, p.Length * sizeof(Vector3), false);
+        Rlgl.SetVertexAttribute(Shaders.PositionLoc, 3, Rlgl.FLOAT, false, 0, 0);
+        Rlgl.EnableVertexAttribute(Shaders.PositionLoc);
+        fixed (Vector3* np = n) vbN = Rlgl.LoadVertexBuffer(np, n.Length * sizeof(Vector3), false);
+        Rlgl.SetVertexAttribute(Shaders.NormalLoc, 3, Rlgl.FLOAT, false, 0, 0);
+        Rlgl.EnableVertexAttribute(Shaders.NormalLoc);
+        fixed (uint* cp = c) vbC = Rlgl.LoadVertexBuffer(cp, c.Length * sizeof(uint), false);
+        Rlgl.SetVertexAttribute(Shaders.ColorLoc, 4, Rlgl.UNSIGNED_BYTE, true, 0, 0);
+        Rlgl.EnableVertexAttribute(Shaders.ColorLoc);
+        fixed (ushort* ip = ix) eb = Rlgl.LoadVertexBufferElement(ip, ix.Length * sizeof(ushort), false);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        buffers.Add(vbP); buffers.Add(vbN); buffers.Add(vbC); buffers.Add(eb);
+        vaos.Add(vao);
+        foreach (var r in ranges)
+            parts.Add(new GpuPart { Vao = vao, SubMesh = r.Sub, IndexStart = r.Start, IndexCount = r.Count });
+    }
+
+    // The cube's faces come as +x, −x, +y, −y, +z, −z, six indices each. Octant k (bit 0: −x side,
+    // bit 1: −y side, bit 2: −z side) keeps the three faces on that side.
+    static (int[] Tris, (int Start, int Count, int Sub)[] Ranges) CubeOctants(int[] cube)
+    {
+        var tris = new int[8 * 18];
+        var ranges = new (int, int, int)[8];
+        for (int k = 0; k < 8; k++)
+        {
+            int at = k * 18;
+            int[] faces = [(k & 1) == 0 ? 0 : 1, (k & 2) == 0 ? 2 : 3, (k & 4) == 0 ? 4 : 5];
+            foreach (int f in faces)
+            {
+                Array.Copy(cube, f * 6, tris, at, 6);
+                at += 6;
+            }
+            ranges[k] = (k * 18, 18, 0);
+        }
+        return (tris, ranges);
+    }
+
+    static bool IsAxisOrderedCube(int[] tris, Vector3[] normals)
+    {
+        if (tris.Length != 36) return false;
+        Span<Vector3> axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        for (int i = 0; i < 36; i++)
+            if ((uint)tris[i] >= (uint)normals.Length || Vector3.Dot(normals[tris[i]], axes[i / 6]) < 0.99f) return false;
+        return true;
+    }
+
+    static Vector3[] FlatNormals(Mesh mesh)
+    {
+        var v = mesh.vertices;
+        var n = new Vector3[v.Length];
+        var t = mesh.triangles;
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            int a = t[i], b = t[i + 1], c = t[i + 2];
+            if ((uint)a >= (uint)v.Length || (uint)b >= (uint)v.Length || (uint)c >= (uint)v.Length) continue;
+            var f = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+            n[a] += f; n[b] += f; n[c] += f;
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        return n;
+    }
+
+    void Unload(GpuMesh gm)
+    {
+        foreach (var vao in gm.Vaos) Rlgl.UnloadVertexArray(vao);
+        foreach (var b in gm.Buffers) Rlgl.UnloadVertexBuffer(b);
+        foreach (var p in gm.Parts)
+        {
+            _parts[p.Index] = null;
+            _freeParts.Push(p.Index);
+        }
+        gm.Parts = [];
+        gm.Vaos = [];
+        gm.Buffers = [];
+    }
+
+    void EvictUnused(long olderThan)
+    {
+        for (int i = 0; i < _meshes.Length; i++)
+        {
+            var gm = _meshes[i];
+            if (gm == null || gm.LastUsedFrame >= olderThan) continue;
+            Unload(gm);
+            _meshes[i] = null;
+        }
+    }
+
+    static RColor ToRl(EColor c)
+    {
+        uint v = c.ToRgba();
+        return new RColor((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+    }
+
+    public void Dispose()
+    {
+        for (int i = 0; i < _meshes.Length; i++)
+            if (_meshes[i] is { } gm) { Unload(gm); _meshes[i] = null; }
+        foreach (var (vbo, _) in _instanceBuffers) if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
+        _instanceBuffers.Clear();
+        if (_ok) Raylib.UnloadShader(_shader);
+    }
+}

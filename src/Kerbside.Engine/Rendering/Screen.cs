@@ -1,0 +1,40 @@
+namespace Kerbside.Engine.Rendering;
+
+public enum CursorLockMode { None, Locked, Confined }
+
+/// <summary>
+/// The window as the game sees it. The back-end sets the size and focus each frame and applies the
+/// cursor flags; headless runs keep the defaults (1280×720).
+/// </summary>
+public static class Screen
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    public static int width { get; private set; } = DefaultWidth;
+    public static int height { get; private set; } = DefaultHeight;
+    public static bool focused { get; private set; } = true;
+    /// <summary>A request: the back-end switches when it differs from the window.</summary>
+    public static bool fullScreen { get; set; }
+    public static CursorLockMode cursorLockState { get; set; }
+    public static bool cursorVisible { get; set; } = true;
+
+    /// <summary>Back-end (and tests): the size of the drawable area in pixels.</summary>
+    public static void SetSize(int w, int h)
+    {
+        width = Math.Max(1, w);
+        height = Math.Max(1, h);
+    }
+
+    public static void SetFocused(bool value) => focused = value;
+
+    /// <summary>Back to the headless defaults (tests).</summary>
+    public static void Reset()
+    {
+        SetSize(DefaultWidth, DefaultHeight);
+        focused = true;
+        fullScreen = false;
+        cursorLockState = CursorLockMode.None;
+        cursorVisible = true;
+    }
+}

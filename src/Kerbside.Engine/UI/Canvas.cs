@@ -1,0 +1,63 @@
+namespace Kerbside.Engine.UI;
+
+/// <summary>
+/// The root of a screen-space UI tree. Its rect is the whole screen; children with a
+/// <see cref="UIRect"/> are laid out inside it. Canvases draw in order of <see cref="sortingOrder"/>
+/// over the 3D view, under the immediate GUI.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public int sortingOrder;
+    /// <summary>0: one UI unit is one pixel. Otherwise the UI is scaled so the screen is this many units tall.</summary>
+    public float referenceHeight;
+    /// <summary>Multiplies the alpha of everything on the canvas (fades).</summary>
+    public float alpha = 1f;
+
+    [NoCopy] internal CanvasRegistry? Registry;
+
+    /// <summary>Pixels per UI unit.</summary>
+    public float scaleFactor => referenceHeight > 0f ? Rendering.Screen.height / referenceHeight : 1f;
+
+    protected internal override void OnActivated() => SceneObject.Scene?.GetSystem<CanvasRegistry>().Add(this);
+
+    protected internal override void OnDeactivated() => Registry?.Remove(this);
+
+    // Button clicks and key presses are handled before anything reads them this frame, whoever asks first.
+    protected internal override void OnStep() => UISystem.ProcessEvents();
+}
+
+/// <summary>A scene's live canvases. Canvases of objects that moved to the survivors go on there when the scene unloads.</summary>
+public sealed class CanvasRegistry : ISceneSystem, IDisposable
+{
+    readonly List<Canvas> _canvases = [];
+    Scene? _scene;
+
+    public void Attach(Scene scene) => _scene = scene;
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    internal void Add(Canvas c)
+    {
+        if (c.Registry == this) return;
+        c.Registry?.Remove(c);
+        c.Registry = this;
+        _canvases.Add(c);
+    }
+
+    internal void Remove(Canvas c)
+    {
+        if (c.Registry != this) return;
+        _canvases.Remove(c);
+        c.Registry = null;
+    }
+
+    public void Dispose()
+    {
+        var all = _canvases.ToArray();
+        _canvases.Clear();
+        foreach (var c in all)
+        {
+            c.Registry = null;
+            if (c.IsActiveAndEnabled && c.SceneObject.Scene is { } s && s != _scene) s.GetSystem<CanvasRegistry>().Add(c);
+        }
+    }
+}
