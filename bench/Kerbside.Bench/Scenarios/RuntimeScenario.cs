@@ -30,11 +30,13 @@ public static class RuntimeScenario
             for (int k = 0; k < PerObject; k++) tickers.Add(o.AddComponent<Ticker>());
         }
         var rt = host.Runtime;
-        for (int i = 0; i < 120; i++) rt.Frame(1f / 60f); // warm-up: starts, JIT tiers
+        for (int i = 0; i < 600; i++) rt.Frame(1f / 60f); // warm-up: starts, first calls
 
         // Dispatch: only the frame-step pass, which is what the hook lists cost.
+        // The stopwatch is made before the allocation count starts: it is the bench's, not the frame's.
+        var sw = new Stopwatch();
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        sw.Start();
         for (int f = 0; f < Frames; f++) rt.Frame(1f / 60f);
         sw.Stop();
         long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
