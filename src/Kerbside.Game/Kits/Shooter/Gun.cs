@@ -79,16 +79,20 @@ public sealed class Gun : Component
     /// <summary>The muzzle's world position.</summary>
     public Vector3 Origin => (Muzzle ?? Transform).Position;
 
-    /// <summary>Names the world point this frame's shots start from (a camera's gun position); reverts to the muzzle next frame.</summary>
+    /// <summary>
+    /// Names the world point shots start from (a camera's gun position). A camera names it in its
+    /// late step and the motor fires in the next frame's step, so it holds through the next frame,
+    /// then reverts to the muzzle.
+    /// </summary>
     public void SetFireOrigin(Vector3 point)
     {
         _fireOrigin = point;
         _fireOriginFrame = Runtime.Current?.Clock.FrameCount ?? -1;
     }
 
-    /// <summary>Where shots start: the point named this frame, else the muzzle.</summary>
+    /// <summary>Where shots start: the point named this frame or the last, else the muzzle.</summary>
     public Vector3 FireOrigin =>
-        _fireOriginFrame >= 0 && _fireOriginFrame == (Runtime.Current?.Clock.FrameCount ?? -2) ? _fireOrigin : Origin;
+        _fireOriginFrame >= 0 && (Runtime.Current?.Clock.FrameCount ?? long.MaxValue) - _fireOriginFrame <= 1 ? _fireOrigin : Origin;
 
     /// <summary>Unit direction from the muzzle toward the target.</summary>
     public Vector3 TargetDirection => SafeDirection(Target - Origin, (Muzzle ?? Transform).Forward);

@@ -62,7 +62,9 @@ public class GunAndHealthTests
         Assert.Single(target.GetComponent<MessageRecorder>()!.Hits);
         Assert.Empty(shooter.GetComponent<MessageRecorder>()!.Hits);
         host.Step();
-        Assert.Equal(gun.Origin, gun.FireOrigin); // named for one frame only
+        Assert.Equal(new Vector3(0.3f, 1.5f, -3f), gun.FireOrigin); // still good for the step after the camera named it
+        host.Step();
+        Assert.Equal(gun.Origin, gun.FireOrigin);
     }
 
     [Fact]
