@@ -231,7 +231,8 @@ public static class CityGeometry
         float baseY = CityPlan.KerbHeight;
         // A door, a canopy over it and a coloured sign band.
         mb.AddQuad(door + outDir * 0.04f + new Vector3(0, baseY + 1.2f, 0), along * 0.9f, new Vector3(0, 1.2f, 0), outDir, new Color(0.25f, 0.18f, 0.12f));
-        mb.AddBox(door + outDir * 0.8f + new Vector3(0, baseY + 2.7f, 0), Abs(along) * 3f + Abs(outDir) * 1.6f + new Vector3(0, 0.15f, 0), new Color(0.2f, 0.2f, 0.22f));
+        // The canopy sits high and short, above the camera of a player standing at the door.
+        mb.AddBox(door + outDir * 0.5f + new Vector3(0, baseY + 3.3f, 0), Abs(along) * 3f + Abs(outDir) * 1.0f + new Vector3(0, 0.12f, 0), new Color(0.2f, 0.2f, 0.22f));
         var sign = bd.Landmark switch
         {
             Landmark.Home => new Color(0.30f, 0.55f, 0.35f),
@@ -240,7 +241,7 @@ public static class CityGeometry
             Landmark.Hospital => new Color(0.85f, 0.12f, 0.12f),
             _ => new Color(0.90f, 0.60f, 0.10f),
         };
-        mb.AddQuad(door + outDir * 0.05f + new Vector3(0, baseY + 3.6f, 0), along * 3.5f, new Vector3(0, 0.5f, 0), outDir, sign);
+        mb.AddQuad(door + outDir * 0.05f + new Vector3(0, baseY + 4.1f, 0), along * 3.5f, new Vector3(0, 0.5f, 0), outDir, sign);
     }
 
     static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));

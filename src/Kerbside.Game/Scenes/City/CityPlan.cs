@@ -217,7 +217,7 @@ public sealed class CityPlan
         }
 
         // On the pavement just outside the door (the door sits a metre inside the lot's edge).
-        var spawn = door + outDir * 2.5f;
+        var spawn = door + outDir * 3.2f;
         float yaw = MathF.Atan2(outDir.X, outDir.Z) * Engine.MathUtil.Rad2Deg;
         if (landmark == Landmark.Home) { HomeSpawn = spawn; HomeSpawnYaw = yaw; }
         if (landmark == Landmark.Bar) { BarSpawn = spawn; BarSpawnYaw = yaw; }
