@@ -13,6 +13,7 @@ public static class Program
         ["navmesh"] = NavMeshScenario.Run,
         ["physics"] = PhysicsScenario.Run,
         ["city-idle"] = CityIdleScenario.Run,
+        ["city-life"] = CityLifeScenario.Run,
     };
 
     public static int Main(string[] args)

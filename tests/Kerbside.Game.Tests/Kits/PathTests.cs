@@ -49,7 +49,7 @@ public class PathTests
         using var host = new EngineHost();
         host.NewScene();
         var path = WaypointPath.Create("Loop", Square);
-        var m = Mover(path, start: 2);
+        var m = Mover(path, start: 2 * PathMover.StepsPerLeg);
         host.Step();
         Assert.Same(path, m.currentPath);
         Assert.Equal(3, m.targetIndex);
@@ -128,14 +128,29 @@ public class PathTests
         host.NewScene();
         var path = WaypointPath.Create("Loop", Square);
         var counters = Enumerable.Range(0, path.Count).Select(i => path.GetNode(i).SceneObject.AddComponent<TriggerCounter>()).ToArray();
-        var m = Mover(path, start: 5, speed: 20f); // not a node: starts at 0 with a warning
+        var m = Mover(path, start: 5 * PathMover.StepsPerLeg, speed: 20f); // past the last node: starts at 0 with a warning
         var rb = m.SceneObject.AddComponent<Rigidbody>();
         m.SceneObject.AddComponent<BoxCollider>();
         host.Run(5f);
-        Assert.True(log.Has(LogLevel.Warning, "start point 5"));
+        Assert.True(log.Has(LogLevel.Warning, "start point 50"));
         Assert.True(rb.isKinematic);
         Assert.Equal(Vector3.Zero, rb.velocity);
         Assert.Equal(0f, m.Transform.Position.Y, 3); // no gravity on the path
         Assert.Equal([["Mover"], ["Mover"], ["Mover"], []], counters.Select(c => c.Entered.ToArray()));
+    }
+
+    [Theory]
+    [InlineData(10, 40f, 0f)]   // ten steps a leg: node 1
+    [InlineData(15, 40f, 20f)]  // halfway from node 1 to node 2
+    [InlineData(30, 0f, 40f)]   // node 3
+    public void Start_point_counts_tenths_of_a_leg(int startPoint, float x, float z)
+    {
+        using var host = new EngineHost();
+        host.NewScene();
+        var path = WaypointPath.Create("Loop", Square);
+        var m = Mover(path, start: startPoint, speed: 0.001f);
+        m.Begin();
+        Assert.Equal(x, m.Transform.Position.X, 3);
+        Assert.Equal(z, m.Transform.Position.Z, 3);
     }
 }

@@ -15,8 +15,13 @@ public sealed class PathMover : Component
     public WaypointPath? path;
     /// <summary>Metres per second.</summary>
     public float speed = 8f;
-    /// <summary>The node it starts at.</summary>
+    /// <summary>
+    /// Where it starts, in tenths of a leg: node startPoint / 10, then (startPoint % 10) tenths of
+    /// the way toward the next node. The spawner gives ten times a node's number, which is that node.
+    /// </summary>
     public int startPoint;
+
+    public const int StepsPerLeg = 10;
     /// <summary>Starts by itself on its first frame.</summary>
     public bool beginOnStart = true;
     /// <summary>Degrees per second of turning toward the next node; 0 turns at once.</summary>
@@ -50,11 +55,13 @@ public sealed class PathMover : Component
         if (p == null) { Log.Warning($"{SceneObject.Name}: PathMover has no path"); return; }
         if (p.Count == 0) p.Refresh();
         if (p.Count == 0) { Log.Warning($"{SceneObject.Name}: path '{p.Name}' has no nodes"); return; }
-        int start = startPoint;
-        if (start < 0 || start >= p.Count)
+        int start = startPoint / StepsPerLeg;
+        float along = (startPoint % StepsPerLeg) / (float)StepsPerLeg;
+        if (startPoint < 0 || start >= p.Count)
         {
-            Log.Warning($"{SceneObject.Name}: start point {start} is not a node of '{p.Name}' (0 to {p.Count - 1}); starting at 0");
+            Log.Warning($"{SceneObject.Name}: start point {startPoint} is past the {p.Count} nodes of '{p.Name}'; starting at node 0");
             start = 0;
+            along = 0f;
         }
         _current = p;
         _reached = start;
@@ -63,7 +70,7 @@ public sealed class PathMover : Component
         _paused = false;
         if (GetComponent<Rigidbody>() is { } rb) rb.isKinematic = true;
         var t = Transform;
-        t.Position = p.GetPosition(start);
+        t.Position = Vector3.Lerp(p.GetPosition(start), p.GetPosition(_target), along);
         var d = p.GetPosition(_target) - t.Position;
         if (d.LengthSquared() > 1e-8f) t.Rotation = MathUtil.LookRotation(d);
     }

@@ -30,8 +30,8 @@ public static class CityScene
         CityGeometry.Build(plan, city.Transform);
         scene.NavMesh = CityNavMesh.Build(plan);
         CityFixtures.BuildCovers(plan, city.Transform);
-        CityFixtures.BuildTrafficPaths(plan, city.Transform);
-        CityFixtures.BuildStops(plan, city.Transform);
+        var paths = CityFixtures.BuildTrafficPaths(plan, city.Transform);
+        var stops = CityFixtures.BuildStops(plan, city.Transform);
 
         var home = new SceneObject("HomeSpawnPoint");
         home.Transform.Position = plan.HomeSpawn;
@@ -41,6 +41,7 @@ public static class CityScene
         bar.Transform.Rotation = MathUtil.Euler(0, plan.BarSpawnYaw, 0);
 
         var hud = CityHud.Build();
+        Wanted.WantedSetup.Build(hud.Stars);
 
         // The on-foot camera; its targeting reads the player's motor.
         var mainCam = ViewCamera("Main Camera");
@@ -73,6 +74,10 @@ public static class CityScene
         mm.bar = hud.ProgressBar;
         mm.percent = hud.ProgressText;
         mm.countdownBar = hud.CountdownBar;
+        CityJobs.Build(missions, stops, plan);
+        Jobs.JobGuide.Build(hud.Canvas.Transform);
+
+        CityLife.Build(plan, paths, options);
 
         // The controller comes last: it finds the cameras and the player when it is created.
         var gcObj = new SceneObject("GameController");

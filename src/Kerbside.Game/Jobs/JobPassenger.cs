@@ -1,0 +1,56 @@
+using Kerbside.Engine;
+using Kerbside.Engine.Navigation;
+using Kerbside.Game.City;
+using Kerbside.Game.Kits.Shooter;
+
+namespace Kerbside.Game.Jobs;
+
+/// <summary>The switches a job flips on the pedestrian it uses as passenger, patient or criminal; each one is skipped when the pedestrian lacks it.</summary>
+public static class JobPassenger
+{
+    /// <summary>The pedestrian, or null when it is unset or gone.</summary>
+    public static SceneObject? Live(SceneObject? p) => p != null && p.Exists ? p : null;
+
+    public static CharacterHealth? Health(SceneObject? p) => p?.GetComponent<CharacterHealth>();
+
+    /// <summary>True: the pedestrian stands still.</summary>
+    public static void SetStay(SceneObject? p, bool stay)
+    {
+        var ai = p?.GetComponent<AICharacterControl>();
+        if (ai != null) ai.stay = stay;
+    }
+
+    /// <summary>The pedestrian's own distance clean-up (it hands itself back to the pool far from the player).</summary>
+    public static void SetWander(SceneObject? p, bool on)
+    {
+        var h = p?.GetComponent<AiHuman>();
+        if (h != null) h.Enabled = on;
+    }
+
+    /// <summary>The random look taken on each activation.</summary>
+    public static void SetCustomizer(SceneObject? p, bool on)
+    {
+        var c = p?.GetComponent<CitizenCustomizerType>();
+        if (c != null) c.Enabled = on;
+    }
+
+    public static void SetAgent(SceneObject? p, bool on)
+    {
+        if (p == null) return;
+        var agent = p.GetComponent<AICharacterControl>()?.agent ?? p.GetComponent<NavAgent>() ?? p.GetComponentInChildren<NavAgent>(true);
+        if (agent != null && agent.Exists) agent.Enabled = on;
+    }
+
+    /// <summary>Brings a dead pedestrian back; without the pedestrian behaviour only its health returns.</summary>
+    public static void Resurrect(SceneObject? p)
+    {
+        var ai = p?.GetComponent<AICharacterControl>();
+        if (ai != null)
+        {
+            ai.OnResurect();
+            return;
+        }
+        var h = Health(p);
+        if (h != null) h.Health = h.MaxHealth;
+    }
+}
