@@ -6,7 +6,10 @@ using Kerbside.Game.Scenes.City;
 
 namespace Kerbside.Bench.Scenarios;
 
-/// <summary>The city with the player standing at the home spawn: logic and physics per frame, and what they allocate.</summary>
+/// <summary>
+/// The city with the player standing at the home spawn and nobody else about (the spawner places
+/// no one): logic and physics per frame, and what they allocate. The populated city is city-life.
+/// </summary>
 public static class CityIdleScenario
 {
     const int WarmUp = 300;
@@ -15,7 +18,7 @@ public static class CityIdleScenario
     public static void Run(Action<string, double, string> report)
     {
         using var host = new EngineHost(seed: 1);
-        SceneCatalog.RegisterAll(host.Runtime.Scenes, new GameOptions { Seed = 1 });
+        SceneCatalog.RegisterAll(host.Runtime.Scenes, new GameOptions { Seed = 1, Pedestrians = 0, TrafficCars = 0 });
         host.Runtime.Scenes.Load(CityScene.Name);
         host.Step();
         for (int i = 0; i < WarmUp; i++) host.Step();

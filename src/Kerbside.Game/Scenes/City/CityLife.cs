@@ -22,10 +22,11 @@ public static class CityLife
         o.Transform.Position = plan.HomeSpawn;
         o.SetActive(false);
         var spawner = o.AddComponent<CreateAI>();
-        spawner.createHumans = true;
-        spawner.createVehicles = true;
         spawner.maxHumans = Count(options.Pedestrians, DefaultPedestrians, "pedestrians");
         spawner.maxVehicles = Count(options.TrafficCars, DefaultTrafficCars, "traffic cars");
+        // Asking for none places none (the pools still hold their one clone each).
+        spawner.createHumans = spawner.maxHumans > 0;
+        spawner.createVehicles = spawner.maxVehicles > 0;
         spawner.nodeMask = 1 << WaypointPath.NodeLayer;
         spawner.humanTemplates = PedestrianTemplates.Build();
         spawner.vehicleTemplates = TrafficTemplates.Build();
