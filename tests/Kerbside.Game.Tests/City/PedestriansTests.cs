@@ -316,8 +316,11 @@ public class RagdollTests
         var (_, health, _, _) = Character(w, new Vector3(0f, 0f, 3f));
         health.Health = health.MaxHealth = 500f;
         var living = health.GetComponent<CapsuleCollider>()!;
+        var body = health.GetComponent<Rigidbody>();
         foreach (float expected in new[] { 399f, 298f })
         {
+            // The light living body is knocked away by a hit; hold it still so the next car meets it.
+            if (body != null) { body.velocity = Vector3.Zero; body.angularVelocity = Vector3.Zero; }
             var car = PedestrianWorld.Car(living.Transform.Position + new Vector3(0f, 1f, -4f), 4f);
             float before = health.Health;
             for (int i = 0; i < 120 && health.Health == before; i++) w.Host.Step();
