@@ -21,6 +21,7 @@ public sealed class CommandLine
     public string? RecordInput { get; private set; }
     public int? Pedestrians { get; private set; }
     public int? TrafficCars { get; private set; }
+    public bool DebugOverlay { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -35,6 +36,7 @@ public sealed class CommandLine
           --width W --height H  window size in pixels (default 1280x720)
           --fullscreen          start in full screen (F11 toggles)
           --mute                no sound
+          --debug-overlay       start with the debug overlay shown (F3 toggles it)
           --headless            no window: run the same scene in the headless host
           --seconds S           run S seconds, then exit 0
           --frames N            run N frames, then exit 0
@@ -64,6 +66,7 @@ public sealed class CommandLine
                 case "--help": case "-h": c.Help = true; break;
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--mute": c.Mute = true; break;
+                case "--debug-overlay": c.DebugOverlay = true; break;
                 case "--headless": c.Headless = true; break;
                 case "--data-dir":
                     if (!NonEmpty(Value(), a, out var dir, ref error)) return null;

@@ -46,7 +46,7 @@ public static class WindowRun
         var wall = Stopwatch.StartNew();
         long frames = 0;
 
-        using (var backend = new RaylibBackend(runtime, input, new BackendOptions { ScreenshotFolder = Path.Combine(dataDir, "screenshots"), Mute = cl.Mute }))
+        using (var backend = new RaylibBackend(runtime, input, new BackendOptions { ScreenshotFolder = Path.Combine(dataDir, "screenshots"), Mute = cl.Mute }) { OverlayVisible = cl.DebugOverlay })
         {
             while (!Raylib.WindowShouldClose())
             {

@@ -163,6 +163,9 @@ public sealed class RaylibBackend : IDisposable
                 Culled = _r3d.CulledThisFrame,
                 Cameras = _cameras.Count,
             };
+            // The navigation view: the scene's mesh and the agents' paths.
+            DebugLines.Clear();
+            Kerbside.Engine.Navigation.NavDebug.CollectLines(DebugLines);
             overlayDraws = _overlay.Draw(_rt, stats, DebugLines, w, h);
         }
         if (Paused)
