@@ -66,3 +66,27 @@ public class CityPlayTests
         public void Dispose() => Kerbside.Engine.Services.Log.ConsoleEnabled = true;
     }
 }
+
+public class CityGameOverTests
+{
+    [Fact]
+    public void The_game_over_menu_shows_three_seconds_after_the_player_dies()
+    {
+        Kerbside.Engine.Services.Log.ConsoleEnabled = false;
+        try
+        {
+            using var host = new EngineHost(seed: 2);
+            SceneCatalog.RegisterAll(host.Runtime.Scenes, new GameOptions { Seed = 2, Pedestrians = 0, TrafficCars = 0 });
+            host.Runtime.Scenes.Load(CityScene.Name);
+            host.Step(10);
+            var menu = GameController.Instance!.gameOverMenu!;
+            Assert.False(menu.ActiveSelf);
+            SceneObject.Find(CityPlayer.Name)!.GetComponent<Kerbside.Game.Kits.Shooter.CharacterHealth>()!.Deal(500f);
+            host.Run(2.8f);
+            Assert.False(menu.ActiveSelf);
+            host.Run(0.4f);
+            Assert.True(menu.ActiveSelf);
+        }
+        finally { Kerbside.Engine.Services.Log.ConsoleEnabled = true; }
+    }
+}
