@@ -14,6 +14,7 @@ public static class Program
         ["physics"] = PhysicsScenario.Run,
         ["city-idle"] = CityIdleScenario.Run,
         ["city-life"] = CityLifeScenario.Run,
+        ["taxi-demo"] = TaxiDemoScenario.Run,
     };
 
     public static int Main(string[] args)
