@@ -48,6 +48,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         _world.SubstepCount = Math.Max(1, Physics.DefaultSubsteps);
         _world.BroadPhaseFilter = new LayerFilter();
         _world.ThreadModel = World.ThreadModelType.Regular;
+        // Replays must be exact: the same inputs on the same seed give the same world, run after run.
+        _world.SolveMode = SolveMode.Deterministic;
         InitQueries();
     }
 
