@@ -317,6 +317,8 @@ public class RagdollTests
         health.Health = health.MaxHealth = 500f;
         var living = health.GetComponent<CapsuleCollider>()!;
         var body = health.GetComponent<Rigidbody>();
+        // Nothing walks it back between the hits: the rule under test is the damage per contact.
+        if (health.GetComponent<NavAgent>() is { } agent) agent.Enabled = false;
         foreach (float expected in new[] { 399f, 298f })
         {
             // The light living body is knocked away by a hit; hold it still so the next car meets it.
@@ -324,7 +326,7 @@ public class RagdollTests
             var car = PedestrianWorld.Car(living.Transform.Position + new Vector3(0f, 1f, -4f), 4f);
             float before = health.Health;
             for (int i = 0; i < 120 && health.Health == before; i++) w.Host.Step();
-            Assert.Equal(expected, health.Health);
+            Assert.True(expected == health.Health, $"health {health.Health}, car at {car.Transform.Position} v {car.velocity}, body at {living.Transform.Position}");
             car.SceneObject.SetActive(false);
             w.Host.Run(0.5f);
         }
