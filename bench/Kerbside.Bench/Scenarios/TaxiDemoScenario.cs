@@ -65,7 +65,7 @@ public static class TaxiDemoScenario
             }
             if (point != routeFor)
             {
-                route = Route(plan, taxi.Transform.Position, point.Transform.Position);
+                route = plan.RoadRoute(taxi.Transform.Position, point.Transform.Position);
                 routeFor = point;
                 wp = 0;
             }
@@ -126,41 +126,6 @@ public static class TaxiDemoScenario
             keys.Set(Key.D, !wasRight);
             keys.Set(Key.A, wasRight);
         }
-    }
-
-    /// <summary>Road centre points from a position to a kerbside stop: out to the nearest road, then junction to junction.</summary>
-    static List<Vector3> Route(CityPlan plan, Vector3 from, Vector3 to)
-    {
-        int n = plan.BlocksX;
-        (int I, int J) NearestJunction(Vector3 q) =>
-            (Math.Clamp((int)MathF.Round((q.X - plan.Origin) / plan.Pitch), 0, n), Math.Clamp((int)MathF.Round((q.Z - plan.Origin) / plan.Pitch), 0, plan.BlocksZ));
-        Vector3 J((int I, int J) j) => new(plan.RoadLine(j.I), 0, plan.RoadLine(j.J));
-
-        var route = new List<Vector3>();
-        var a = NearestJunction(from);
-        var b = NearestJunction(to);
-        // Drive round the grid: along x first, then along z, junction by junction.
-        var cur = a;
-        route.Add(J(cur));
-        while (cur.I != b.I) { cur = (cur.I + Math.Sign(b.I - cur.I), cur.J); route.Add(J(cur)); }
-        while (cur.J != b.J) { cur = (cur.I, cur.J + Math.Sign(b.J - cur.J)); route.Add(J(cur)); }
-        route.Add(to);
-        // A stop met on the way ends the route there.
-        var pruned = new List<Vector3> { route[0] };
-        for (int i = 0; i + 1 < route.Count; i++)
-        {
-            if (DistanceToSegment(to, route[i], route[i + 1]) < 3f) { pruned.Add(to); return pruned; }
-            pruned.Add(route[i + 1]);
-        }
-        return pruned;
-    }
-
-    static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
-    {
-        var ab = b - a; ab.Y = 0;
-        var ap = p - a; ap.Y = 0;
-        float t = ab.LengthSquared() < 1e-6f ? 0f : Math.Clamp(Vector3.Dot(ap, ab) / ab.LengthSquared(), 0f, 1f);
-        return (ap - ab * t).Length();
     }
 
     static string RepoRoot()

@@ -395,4 +395,39 @@ public sealed class CityPlan
         for (int k = 0; k < 6; k++)
             Parking.Add(new ParkingSpot(new Vector3(x, 0, plaza.Center.Y - 22f + k * 8.5f), 0f));
     }
+
+    /// <summary>
+    /// A way along the roads from one point to another: to the nearest junction, junction by
+    /// junction (along x, then along z), then to the goal; a goal met on the way ends it there.
+    /// </summary>
+    public List<Vector3> RoadRoute(Vector3 from, Vector3 to)
+    {
+        (int I, int J) Nearest(Vector3 q) =>
+            (Math.Clamp((int)MathF.Round((q.X - Origin) / Pitch), 0, BlocksX), Math.Clamp((int)MathF.Round((q.Z - Origin) / Pitch), 0, BlocksZ));
+        Vector3 At((int I, int J) j) => new(RoadLine(j.I), 0, RoadLine(j.J));
+
+        var a = Nearest(from);
+        var b = Nearest(to);
+        var junctions = new List<Vector3> { At(a) };
+        var cur = a;
+        while (cur.I != b.I) { cur = (cur.I + Math.Sign(b.I - cur.I), cur.J); junctions.Add(At(cur)); }
+        while (cur.J != b.J) { cur = (cur.I, cur.J + Math.Sign(b.J - cur.J)); junctions.Add(At(cur)); }
+        junctions.Add(to);
+
+        var route = new List<Vector3> { junctions[0] };
+        for (int i = 0; i + 1 < junctions.Count; i++)
+        {
+            if (DistanceToSegment(to, junctions[i], junctions[i + 1]) < 3f) { route.Add(to); return route; }
+            route.Add(junctions[i + 1]);
+        }
+        return route;
+    }
+
+    static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = b - a; ab.Y = 0;
+        var ap = p - a; ap.Y = 0;
+        float t = ab.LengthSquared() < 1e-6f ? 0f : Math.Clamp(Vector3.Dot(ap, ab) / ab.LengthSquared(), 0f, 1f);
+        return (ap - ab * t).Length();
+    }
 }

@@ -76,6 +76,7 @@ public static class CityScene
         mm.countdownBar = hud.CountdownBar;
         CityJobs.Build(missions, stops, plan);
         Jobs.JobGuide.Build(hud.Canvas.Transform);
+        MiniMapRoute.Build(plan, missions, miniMap);
 
         CityLife.Build(plan, paths, options);
 
@@ -91,7 +92,6 @@ public static class CityScene
         gc.gameOverMenu = hud.GameOver;
         gc.coinTemplate = CoinTemplate();
         gcObj.SetActive(true);
-        _ = miniMap;
     }
 
     /// <summary>A full-screen camera the player looks through (on foot or driving); it does not draw the mini-map's layer.</summary>
@@ -105,7 +105,7 @@ public static class CityScene
         return o;
     }
 
-    /// <summary>The job vehicles and a few free cars in a row on the plaza, across the road from home.</summary>
+    /// <summary>The job vehicles and a few free cars in a row on the plaza, across the road from home; the truck at the depot.</summary>
     static void ParkVehicles(CityPlan plan)
     {
         var parked = new SceneObject("Parked cars");
@@ -122,9 +122,17 @@ public static class CityScene
         {
             var spot = plan.Parking[i];
             var (kind, name, paint) = row[i];
-            // Trucks are long: they park with their nose at the spot.
-            var at = spot.Position + new Vector3(0, CityPlan.KerbHeight, kind == CarKind.Truck ? 1.5f : 0f);
-            var car = CityCars.Create(kind, name, at, MathUtil.Euler(0, spot.Yaw, 0), paint, parked.Transform);
+            var at = spot.Position + new Vector3(0, CityPlan.KerbHeight, 0f);
+            float yaw = spot.Yaw;
+            if (kind == CarKind.Truck)
+            {
+                // The truck is loaded at the depot: it waits on the pavement by the depot's door, along the kerb.
+                var depot = plan.Blocks.SelectMany(b => b.Buildings).First(b => b.Landmark == Landmark.Depot);
+                at = depot.DoorPoint + depot.DoorOut * 3.4f + new Vector3(0, CityPlan.KerbHeight, 0);
+                var along = new Vector3(-depot.DoorOut.Z, 0, depot.DoorOut.X);
+                yaw = MathF.Atan2(along.X, along.Z) * MathUtil.Rad2Deg;
+            }
+            var car = CityCars.Create(kind, name, at, MathUtil.Euler(0, yaw, 0), paint, parked.Transform);
             car.SceneObject.AddComponent<Tarvo_EnterExitCar>();
             if (kind is CarKind.Police or CarKind.Ambulance)
             {
