@@ -107,7 +107,13 @@ public class AICharacterControl : Component
         if (playerRoot == null || !playerRoot.Exists) return;
         _bodies.Clear();
         playerRoot.GetComponentsInChildren(_bodies);
-        foreach (var rb in _bodies) rb.isKinematic = !active;
+        foreach (var rb in _bodies)
+        {
+            rb.isKinematic = !active;
+            // PERF: a switched-off bone touches nothing, so it waits outside the physics world
+            // instead of being moved there every step to follow the walk.
+            rb.Enabled = active;
+        }
         _colliders.Clear();
         playerRoot.GetComponentsInChildren(_colliders);
         foreach (var col in _colliders) col.Enabled = active;

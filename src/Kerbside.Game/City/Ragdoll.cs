@@ -46,6 +46,7 @@ public sealed class Ragdoll : Component
         if (rb != null)
         {
             rb.isKinematic = !on;
+            rb.Enabled = on; // outside the physics world while switched off (see AICharacterControl)
             var col = node.SceneObject.GetComponent<Collider>();
             if (col != null) col.Enabled = on;
         }
