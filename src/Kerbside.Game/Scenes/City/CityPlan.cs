@@ -402,8 +402,6 @@ public sealed class CityPlan
     /// </summary>
     public List<Vector3> RoadRoute(Vector3 from, Vector3 to)
     {
-        (int I, int J) Nearest(Vector3 q) =>
-            (Math.Clamp((int)MathF.Round((q.X - Origin) / Pitch), 0, BlocksX), Math.Clamp((int)MathF.Round((q.Z - Origin) / Pitch), 0, BlocksZ));
         Vector3 At((int I, int J) j) => new(RoadLine(j.I), 0, RoadLine(j.J));
 
         var a = Nearest(from);
@@ -422,6 +420,16 @@ public sealed class CityPlan
         }
         return route;
     }
+
+    /// <summary>The road junction nearest a point: where every road route from it begins.</summary>
+    public Vector3 NearestJunction(Vector3 q)
+    {
+        var (i, j) = Nearest(q);
+        return new Vector3(RoadLine(i), 0, RoadLine(j));
+    }
+
+    (int I, int J) Nearest(Vector3 q) =>
+        (Math.Clamp((int)MathF.Round((q.X - Origin) / Pitch), 0, BlocksX), Math.Clamp((int)MathF.Round((q.Z - Origin) / Pitch), 0, BlocksZ));
 
     static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
     {

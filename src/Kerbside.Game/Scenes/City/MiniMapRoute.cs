@@ -46,11 +46,12 @@ public sealed class MiniMapRoute : Component
             _target = null;
             return;
         }
-        var route = plan.RoadRoute(from.Position, target.Position);
         // Rebuild only when the way changes: a new target, or the follow has moved to another junction.
-        if (target == _target && route[0] == _firstJunction && _renderer.Enabled) return;
+        var junction = plan.NearestJunction(from.Position);
+        if (target == _target && junction == _firstJunction && _renderer.Enabled) return;
+        var route = plan.RoadRoute(from.Position, target.Position);
         _target = target;
-        _firstJunction = route[0];
+        _firstJunction = junction;
         var mb = new MeshBuilder();
         var prev = from.Position;
         foreach (var p in route)
