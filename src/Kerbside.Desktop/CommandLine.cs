@@ -22,6 +22,7 @@ public sealed class CommandLine
     public int? Pedestrians { get; private set; }
     public int? TrafficCars { get; private set; }
     public bool DebugOverlay { get; private set; }
+    public string? FrameTimes { get; private set; }
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -37,6 +38,7 @@ public sealed class CommandLine
           --fullscreen          start in full screen (F11 toggles)
           --mute                no sound
           --debug-overlay       start with the debug overlay shown (F3 toggles it)
+          --frame-times FILE    write each frame's timings (ms) to a CSV file
           --headless            no window: run the same scene in the headless host
           --seconds S           run S seconds, then exit 0
           --frames N            run N frames, then exit 0
@@ -80,6 +82,9 @@ public sealed class CommandLine
                 case "--input-script":
                     if (!NonEmpty(Value(), a, out var script, ref error)) return null;
                     c.InputScript = script; break;
+                case "--frame-times":
+                    if (!NonEmpty(Value(), a, out var times, ref error)) return null;
+                    c.FrameTimes = times; break;
                 case "--record-input":
                     if (!NonEmpty(Value(), a, out var rec, ref error)) return null;
                     c.RecordInput = rec; break;

@@ -45,6 +45,7 @@ public static class WindowRun
         double secondsLimit = cl.Seconds ?? double.PositiveInfinity;
         var wall = Stopwatch.StartNew();
         long frames = 0;
+        using var times = FrameTimesWriter.Open(cl.FrameTimes);
 
         using (var backend = new RaylibBackend(runtime, input, new BackendOptions { ScreenshotFolder = Path.Combine(dataDir, "screenshots"), Mute = cl.Mute }) { OverlayVisible = cl.DebugOverlay })
         {
@@ -53,6 +54,7 @@ public static class WindowRun
                 // A played script runs to its end unless a limit says otherwise.
                 bool last = frames + 1 >= frameLimit || wall.Elapsed.TotalSeconds >= secondsLimit
                     || (input.IsPlayingScript && !cl.Frames.HasValue && !cl.Seconds.HasValue && input.ScriptAtLastFrame);
+                long frameStart = Stopwatch.GetTimestamp();
                 backend.PollWindow();
                 if (last && cl.Screenshot != null) backend.RequestScreenshot(cl.Screenshot);
                 bool run = !backend.Paused;
@@ -68,14 +70,17 @@ public static class WindowRun
                     backend.AfterFrame();
                 }
                 frames++;
+                long beforeWait = Stopwatch.GetTimestamp();
+                if (!last) pacer.Wait();
+                times?.Add(frames, runtime, backend, frameStart, beforeWait, Stopwatch.GetTimestamp());
                 if (last) break;
-                pacer.Wait();
             }
             if (cl.Seconds.HasValue || cl.Frames.HasValue || cl.InputScript != null)
             {
                 // From the first frame drawn: the scene's build before it is not frame time.
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fps: {backend.Fps:0}"));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"draw_calls: {backend.DrawCallsPerFrame:0}"));
+                times?.PrintSummary();
             }
             if (cl.Screenshot != null && backend.LastScreenshotSaved != true)
             {

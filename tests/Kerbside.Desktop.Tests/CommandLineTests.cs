@@ -6,12 +6,14 @@ public class CommandLineTests
     public void All_options_parse()
     {
         var c = CommandLine.Parse(["--data-dir", "/d", "--scene", "Level_03", "--seed", "-4", "--width", "800", "--height", "600",
-            "--fullscreen", "--mute", "--headless", "--seconds", "2.5", "--pedestrians", "10", "--traffic", "3"], out var err)!;
+            "--fullscreen", "--mute", "--headless", "--seconds", "2.5", "--pedestrians", "10", "--traffic", "3", "--frame-times", "t.csv", "--debug-overlay"], out var err)!;
         Assert.Null(err);
         Assert.Equal(("/d", "Level_03", -4, 800, 600), (c.DataDir, c.Scene, c.Seed, c.Width, c.Height));
         Assert.True(c.Fullscreen && c.Mute && c.Headless);
         Assert.Equal(2.5, c.Seconds);
         Assert.Equal((10, 3), (c.Pedestrians, c.TrafficCars));
+        Assert.Equal("t.csv", c.FrameTimes);
+        Assert.True(c.DebugOverlay);
     }
 
     [Theory]
@@ -19,6 +21,7 @@ public class CommandLineTests
     [InlineData("--frames needs a whole number from 1 to 2147483647", "--frames", "0")]
     [InlineData("give --seconds or --frames, not both", "--seconds", "1", "--frames", "2")]
     [InlineData("--scene needs a value", "--scene", "--headless")]
+    [InlineData("--frame-times needs a value", "--frame-times")]
     [InlineData("--width needs a whole number from 320 to 16384", "--width", "10")]
     public void Bad_values_are_refused_with_a_reason(string expected, params string[] args)
     {

@@ -7,9 +7,15 @@ public class ProgramTests
     {
         using var dir = new TempDir();
         string shot = Path.Combine(dir.Path, "shot.png");
-        var (code, stdout, stderr) = ProgramRunner.Run(true, "--data-dir", dir.Path, "--scene", "test", "--seconds", "1", "--screenshot", shot, "--mute");
+        string times = Path.Combine(dir.Path, "times.csv");
+        var (code, stdout, stderr) = ProgramRunner.Run(true, "--data-dir", dir.Path, "--scene", "test", "--seconds", "1", "--screenshot", shot, "--mute", "--frame-times", times);
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
         Assert.Contains("fps:", stdout);
+        Assert.Contains("work_ms: median", stdout);
+        var rows = File.ReadAllLines(times);
+        Assert.StartsWith("frame,logic_ms,physics_ms", rows[0]);
+        Assert.True(rows.Length > 10, $"{rows.Length} rows of frame times in a second");
+        Assert.All(rows[1..], r => Assert.Equal(11, r.Split(',').Length));
         var img = Png.Read(shot);
         Assert.Equal((1280, 720), (img.Width, img.Height));
         // A drawn scene has many colours; a blank or failed frame has one or two.

@@ -43,7 +43,7 @@ internal sealed class DebugOverlay
             _sb.Append(ci, $"logic {logic:0.00} ms  (start {p[0]:0.00}, step {p[2]:0.00}, late {p[3]:0.00}, end {p[4]:0.00})\n");
             _sb.Append(ci, $"physics {p[1]:0.00} ms  ({rt.PhysicsStepsLastFrame} steps)\n");
             _sb.Append(ci, $"drawing {s.DrawMs:0.00} ms   draw calls {s.DrawCalls}\n");
-            _sb.Append(ci, $"renderers {s.Renderers}  drawn {s.Drawn}  culled {s.Culled}  cameras {s.Cameras}\n");
+            _sb.Append(ci, $"renderers {s.Renderers}  drawn {s.Drawn}  culled {s.Culled}  triangles {s.Triangles}  cameras {s.Cameras}\n");
             _sb.Append(ci, $"hooks: step {hooks.Step}  late {hooks.Late}  physics {hooks.Physics}  gui {hooks.Gui}  routines {hooks.RtRoutines}\n");
             _sb.Append(ci, $"scene {rt.Scenes.Active?.Name ?? "-"}   frame {rt.Clock.FrameCount}   {screenW}x{screenH}");
             _text = _sb.ToString();
@@ -95,4 +95,5 @@ internal struct BackendStats
 {
     public double Fps, FrameMs, DrawMs;
     public int DrawCalls, Renderers, Drawn, Culled, Cameras;
+    public long Triangles;
 }

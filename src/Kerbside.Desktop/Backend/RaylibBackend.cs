@@ -59,6 +59,8 @@ public sealed class RaylibBackend : IDisposable
     public double DrawCallsPerFrame => FramesDrawn > 0 ? DrawCallsTotal / (double)FramesDrawn : 0;
     /// <summary>Milliseconds spent issuing the last frame's drawing (before the buffer swap).</summary>
     public double DrawMs => _drawMs;
+    /// <summary>Milliseconds the last buffer swap took (a CPU rasteriser does most of its work there).</summary>
+    public double SwapMs { get; private set; }
     public bool? LastScreenshotSaved { get; private set; }
     /// <summary>The GL renderer runs on the CPU (Mesa llvmpipe under Xvfb, a VM without a GPU).</summary>
     public bool SoftwareRasteriser { get; }
@@ -161,6 +163,7 @@ public sealed class RaylibBackend : IDisposable
                 Renderers = (active?.RendererCount ?? 0) + (persistent?.RendererCount ?? 0),
                 Drawn = _r3d.DrawnThisFrame,
                 Culled = _r3d.CulledThisFrame,
+                Triangles = _r3d.TrianglesThisFrame,
                 Cameras = _cameras.Count,
             };
             // The navigation view: the scene's mesh and the agents' paths.
@@ -184,7 +187,9 @@ public sealed class RaylibBackend : IDisposable
         DrawCallsLastFrame = _r3d.DrawCallsThisFrame + _ui.BatchesThisFrame + overlayDraws + (Paused ? 1 : 0);
         DrawCallsTotal += DrawCallsLastFrame;
         FramesDrawn++;
+        long t1 = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        SwapMs = (Stopwatch.GetTimestamp() - t1) * 1000.0 / Stopwatch.Frequency;
         if (FramesDrawn == 1) _wall.Start();
     }
 

@@ -34,7 +34,12 @@ internal sealed unsafe class Renderer3D : IDisposable
         public int Index;
         public uint Vao;
         public int SubMesh, IndexStart, IndexCount;
+        /// <summary>Set on big meshes: the triangles grouped by the axis they face, for <see cref="DrawFacing"/>.</summary>
+        public FaceGroups? Groups;
     }
+
+    // Big merged meshes get face groups; small ones are cheap enough whole and often instanced.
+    const int FaceGroupMinTriangles = 256;
 
     sealed class GpuMesh
     {
@@ -61,6 +66,9 @@ internal sealed unsafe class Renderer3D : IDisposable
     int _pass;
     uint _instanceVbo;
     long _frame;
+    // The camera being drawn, for the face-group test.
+    Vector3 _eye, _viewDir;
+    bool _ortho;
 
     Instance[] _unsorted = new Instance[4096];
     int[] _keys = new int[4096];
@@ -69,17 +77,21 @@ internal sealed unsafe class Renderer3D : IDisposable
     Instance[] _sorted = new Instance[4096];
     int[] _counts = new int[64];
 
-    // A software rasteriser shades on worker threads but sets up triangles on this one: handing it
-    // the instances in slices, with a flush after each, lets the two overlap.
-    readonly int _sliceInstances;
+    // A software rasteriser shades on worker threads but sets up triangles on this one: a flush
+    // every few thousand triangles lets the two overlap. Much more often and each flush's own cost
+    // (a pass over every screen tile) wins; much less and the workers wait for the setup.
+    const long SoftwareFlushTriangles = 5000;
+    readonly long _flushTriangles;
+    long _flushedAt;
 
     public int DrawCallsThisFrame { get; private set; }
     public int DrawnThisFrame { get; private set; }
     public int CulledThisFrame { get; private set; }
+    public long TrianglesThisFrame { get; private set; }
 
     public Renderer3D(bool softwareRasteriser)
     {
-        _sliceInstances = softwareRasteriser ? 512 : int.MaxValue;
+        _flushTriangles = softwareRasteriser ? SoftwareFlushTriangles : long.MaxValue;
         _shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
         _ok = _shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault();
         if (!_ok)
@@ -104,6 +116,8 @@ internal sealed unsafe class Renderer3D : IDisposable
         DrawCallsThisFrame = 0;
         DrawnThisFrame = 0;
         CulledThisFrame = 0;
+        TrianglesThisFrame = 0;
+        _flushedAt = 0;
         if (frame % 300 == 0) EvictUnused(frame - 600);
     }
 
@@ -149,6 +163,9 @@ internal sealed unsafe class Renderer3D : IDisposable
             Rlgl.SetCullFace(0);
             Rlgl.EnableShader(_shader.Id);
             SetUniforms(cam, settings, vp, active, persistent);
+            _eye = eye;
+            _viewDir = fwd;
+            _ortho = cam.orthographic;
             DrawBuckets(keyCount);
             Rlgl.DisableShader();
             Rlgl.SetCullFace(1);
@@ -264,7 +281,14 @@ internal sealed unsafe class Renderer3D : IDisposable
             var be = b.extents;
             if (!frustum.Intersects(bc, be)) { CulledThisFrame++; continue; }
             var nearest = Vector3.Clamp(eye, bc - be, bc + be);
-            if (Vector3.DistanceSquared(nearest, eye) > cullDistance2) { CulledThisFrame++; continue; }
+            float distance2 = Vector3.DistanceSquared(nearest, eye);
+            if (distance2 > cullDistance2) { CulledThisFrame++; continue; }
+            if (mesh.lod != null && !ortho && distance2 > mesh.lodDistance * mesh.lodDistance)
+            {
+                // Both looks stay uploaded while either is in use: crossing the line must not upload.
+                Touch(mesh);
+                mesh = mesh.lod;
+            }
             var gm = GetMesh(mesh);
             if (gm == null) continue;
             DrawnThisFrame++;
@@ -390,12 +414,30 @@ internal sealed unsafe class Renderer3D : IDisposable
                 Rlgl.DisableDepthMask();
                 blending = true;
             }
-            for (int o = 0; o < count; o += _sliceInstances)
+            if (part.Groups != null)
             {
-                DrawPart(part, begin + o, Math.Min(_sliceInstances, count - o));
-                if (_sliceInstances != int.MaxValue) GlNative.Flush();
+                for (int j = begin; j < begin + count; j++)
+                {
+                    DrawFacing(part, j);
+                    FlushIfDue();
+                }
+                continue;
+            }
+            long perInstance = Math.Max(1, part.IndexCount / 3);
+            int slice = (int)Math.Clamp(_flushTriangles / perInstance, 1, int.MaxValue);
+            for (int o = 0; o < count; o += slice)
+            {
+                DrawPart(part, begin + o, Math.Min(slice, count - o));
+                FlushIfDue();
             }
         }
+    }
+
+    void FlushIfDue()
+    {
+        if (TrianglesThisFrame - _flushedAt < _flushTriangles) return;
+        GlNative.Flush();
+        _flushedAt = TrianglesThisFrame;
     }
 
     void DrawPart(GpuPart part, int firstInstance, int count)
@@ -409,10 +451,76 @@ internal sealed unsafe class Renderer3D : IDisposable
         SetInstanceAttribute(Shaders.InstanceColorLoc, 4, Rlgl.UNSIGNED_BYTE, true, baseOffset + 48);
         SetInstanceAttribute(Shaders.InstanceEmissionLoc, 4, Rlgl.UNSIGNED_BYTE, true, baseOffset + 52);
         Rlgl.DrawVertexArrayElementsInstanced(part.IndexStart, part.IndexCount, null, count);
+        TrianglesThisFrame += part.IndexCount / 3 * (long)count;
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         DrawCallsThisFrame++;
     }
+
+    // One instance of a face-grouped part: each axis run up to the last face on the eye's side, and
+    // the rest whole, in one multi-draw.
+    void DrawFacing(GpuPart part, int instance)
+    {
+        ref var inst = ref _sorted[instance];
+        var world = new Matrix4x4(
+            inst.Row0.X, inst.Row1.X, inst.Row2.X, 0f,
+            inst.Row0.Y, inst.Row1.Y, inst.Row2.Y, 0f,
+            inst.Row0.Z, inst.Row1.Z, inst.Row2.Z, 0f,
+            inst.Row0.W, inst.Row1.W, inst.Row2.W, 1f);
+        // A mirrored placement turns the faces inside out for the GL's culling: no shortcut then.
+        if (world.GetDeterminant() <= 0f || !Matrix4x4.Invert(world, out var inv))
+        {
+            DrawPart(part, instance, 1);
+            return;
+        }
+        var g = part.Groups!;
+        var eye = Vector3.Transform(_eye, inv);
+        var toEye = Vector3.TransformNormal(-_viewDir, inv);
+        Span<int> visible = stackalloc int[FaceGroups.Runs];
+        g.Visible(eye, _ortho, toEye, visible);
+        int* counts = stackalloc int[FaceGroups.Runs];
+        void** starts = stackalloc void*[FaceGroups.Runs];
+        int draws = 0, at = part.IndexStart, triangles = 0;
+        for (int k = 0; k < FaceGroups.Runs; k++)
+        {
+            if (visible[k] > 0)
+            {
+                counts[draws] = visible[k] * 3;
+                starts[draws] = (void*)((nint)at * sizeof(ushort));
+                draws++;
+                triangles += visible[k];
+            }
+            at += g.Counts[k] * 3;
+        }
+        if (draws == 0) return;
+        Rlgl.EnableVertexArray(part.Vao);
+        Rlgl.EnableVertexBuffer(_instanceVbo);
+        int baseOffset = instance * Stride;
+        SetInstanceAttribute(Shaders.InstanceRow0Loc, 4, Rlgl.FLOAT, false, baseOffset);
+        SetInstanceAttribute(Shaders.InstanceRow1Loc, 4, Rlgl.FLOAT, false, baseOffset + 16);
+        SetInstanceAttribute(Shaders.InstanceRow2Loc, 4, Rlgl.FLOAT, false, baseOffset + 32);
+        SetInstanceAttribute(Shaders.InstanceColorLoc, 4, Rlgl.UNSIGNED_BYTE, true, baseOffset + 48);
+        SetInstanceAttribute(Shaders.InstanceEmissionLoc, 4, Rlgl.UNSIGNED_BYTE, true, baseOffset + 52);
+        var multi = GlNative.MultiDrawElements;
+        if (multi != null)
+        {
+            multi(GlTriangles, counts, GlUnsignedShort, starts, draws);
+            DrawCallsThisFrame++;
+        }
+        else
+        {
+            for (int d = 0; d < draws; d++)
+            {
+                Rlgl.DrawVertexArrayElementsInstanced((int)((nint)starts[d] / sizeof(ushort)), counts[d], null, 1);
+                DrawCallsThisFrame++;
+            }
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        TrianglesThisFrame += triangles;
+    }
+
+    const uint GlTriangles = 0x0004, GlUnsignedShort = 0x1403;
 
     static void SetInstanceAttribute(uint loc, int size, int type, bool normalized, int offset)
     {
@@ -454,13 +562,22 @@ internal sealed unsafe class Renderer3D : IDisposable
         if (gm != null && gm.Version == mesh.Version)
         {
             gm.LastUsedFrame = _frame;
+            if (mesh.lod != null) Touch(mesh.lod);
             return gm;
         }
         if (gm != null) Unload(gm);
         gm = _ok ? Upload(mesh) : null;
         _meshes[id] = gm;
         if (gm != null) gm.LastUsedFrame = _frame;
+        // The stand-in goes up with its mesh, so the first switch to it is not a frame's upload.
+        if (mesh.lod != null && mesh.lod != mesh) GetMesh(mesh.lod);
         return gm;
+    }
+
+    void Touch(Mesh mesh)
+    {
+        int id = mesh.Id;
+        if (id < _meshes.Length && _meshes[id] is { } gm && gm.Version == mesh.Version) gm.LastUsedFrame = _frame;
     }
 
     GpuMesh Upload(Mesh mesh)
@@ -478,6 +595,10 @@ internal sealed unsafe class Renderer3D : IDisposable
             (tris, ranges0) = CubeOctants(tris);
             gm.CubeFaces = true;
         }
+        Dictionary<int, FaceGroups>? groupsBySub = null;
+        // One chunk only: the runs must stay in one index range of one vertex array.
+        if (!gm.CubeFaces && vc <= 65535 - 3 && tris.Length / 3 >= FaceGroupMinTriangles)
+            (tris, ranges0, groupsBySub) = FaceGroups.Build(verts, tris, ranges0);
 
         var parts = new List<GpuPart>();
         var buffers = new List<uint>();
@@ -540,6 +661,9 @@ internal sealed unsafe class Renderer3D : IDisposable
         }
         Flush();
 
+        if (groupsBySub != null && buffers.Count == 4)
+            foreach (var p in parts)
+                if (groupsBySub.TryGetValue(p.SubMesh, out var fg)) p.Groups = fg;
         foreach (var p in parts)
         {
             int index = _freeParts.Count > 0 ? _freeParts.Pop() : _parts.Count;

@@ -47,6 +47,12 @@ public sealed class Mesh
     public int Version { get; private set; }
     /// <summary>Model-space box around the vertices (kept up to date when vertices are set).</summary>
     public Bounds bounds;
+    /// <summary>
+    /// A cheaper stand-in the back-end draws instead when the renderer's bounds are farther than
+    /// <see cref="lodDistance"/> from a perspective camera (one level: the stand-in's own is not followed).
+    /// </summary>
+    public Mesh? lod;
+    public float lodDistance = float.PositiveInfinity;
 
     public Mesh(string name = "Mesh") => this.name = name;
 
@@ -171,8 +177,23 @@ public sealed class Mesh
             case PrimitiveType.Plane: b.AddQuad(Vector3.Zero, new Vector3(5, 0, 0), new Vector3(0, 0, 5), Vector3.UnitY); break;
             case PrimitiveType.Quad: b.AddQuad(Vector3.Zero, new Vector3(0.5f, 0, 0), new Vector3(0, 0.5f, 0), -Vector3.UnitZ); break;
         }
-        return b.ToMesh(type.ToString());
+        var mesh = b.ToMesh(type.ToString());
+        // Round primitives are mostly small body parts and props: a coarse copy does past a few metres.
+        var far = new MeshBuilder();
+        switch (type)
+        {
+            case PrimitiveType.Sphere: far.AddSphere(Vector3.Zero, 0.5f, 10, 7); break;
+            case PrimitiveType.Cylinder: far.AddCylinder(Vector3.Zero, 0.5f, 2f, 8); break;
+            case PrimitiveType.Capsule: far.AddCapsule(Vector3.Zero, 0.5f, 2f, 10, 6); break;
+            default: return mesh;
+        }
+        mesh.lod = far.ToMesh(type + " (far)");
+        mesh.lodDistance = PrimitiveLodDistance;
+        return mesh;
     }
+
+    /// <summary>How far from the camera the round primitives switch to their coarse copies.</summary>
+    public const float PrimitiveLodDistance = 14f;
 }
 
 /// <summary>

@@ -6,8 +6,10 @@ using Kerbside.Engine.Rendering;
 namespace Kerbside.Game.Scenes.City;
 
 /// <summary>
-/// The city's static look and solid ground: one merged, vertex-coloured mesh per block (so the
-/// back-end draws and culls a few dozen meshes, not thousands of boxes) and plain static colliders.
+/// The city's static look and solid ground: one merged, vertex-coloured mesh per block, with the
+/// street props that stand in it (so the back-end draws and culls a few dozen meshes, not thousands
+/// of boxes), and plain static colliders. Each block also has a far stand-in: windows become one
+/// band per floor, trees and lamps turn coarse, the small things go.
 /// </summary>
 public static class CityGeometry
 {
@@ -31,6 +33,33 @@ public static class CityGeometry
     /// <summary>Shared by every merged mesh: the colour lives in the vertices.</summary>
     public static readonly Material VertexColour = new("City", Color.white);
 
+    /// <summary>Past this distance (to the nearest point of a block) the block's far stand-in is drawn.</summary>
+    public const float FarDistance = 110f;
+
+    /// <summary>A block's two looks, built side by side.</summary>
+    sealed class Looks
+    {
+        public readonly MeshBuilder Near = new(), Far = new();
+
+        public void Box(Vector3 centre, Vector3 size, Color colour)
+        {
+            Near.AddBox(centre, size, colour);
+            Far.AddBox(centre, size, colour);
+        }
+
+        public void Box(Matrix4x4 m, Color colour)
+        {
+            Near.AddBox(m, colour);
+            Far.AddBox(m, colour);
+        }
+
+        public void Quad(Vector3 centre, Vector3 u, Vector3 v, Vector3 normal, Color colour)
+        {
+            Near.AddQuad(centre, u, v, normal, colour);
+            Far.AddQuad(centre, u, v, normal, colour);
+        }
+    }
+
     public static void Build(CityPlan plan, Transform parent)
     {
         var ground = new SceneObject("Ground", parent);
@@ -46,13 +75,14 @@ public static class CityGeometry
         AddMarkings(plan, roads);
         Add(parent, "Roads", roads);
 
+        var blocks = new List<(SceneObject Obj, Looks Looks)>();
         foreach (var block in plan.Blocks)
         {
             var obj = new SceneObject($"Block {block.I},{block.J}", parent);
-            var mb = new MeshBuilder();
-            AddBlockGround(block, mb, obj.Transform);
-            foreach (var bd in block.Buildings) AddBuilding(bd, mb, obj.Transform);
-            Add(obj.Transform, "Mesh", mb);
+            var looks = new Looks();
+            AddBlockGround(block, looks, obj.Transform);
+            foreach (var bd in block.Buildings) AddBuilding(bd, looks, obj.Transform);
+            blocks.Add((obj, looks));
         }
 
         foreach (var c in CityNavMesh.Crossings(plan))
@@ -63,17 +93,25 @@ public static class CityGeometry
             col.size = new Vector3(c.Width, CityPlan.KerbHeight, c.Depth);
         }
 
-        AddProps(plan, parent);
+        AddProps(plan, parent, blocks);
+        foreach (var (obj, looks) in blocks) Add(obj.Transform, "Mesh", looks);
     }
 
-    static void Add(Transform parent, string name, MeshBuilder mb)
+    static void Add(Transform parent, string name, MeshBuilder mb, MeshBuilder? far = null)
     {
         if (mb.VertexCount == 0) return;
         var o = parent.SceneObject.Name == name ? parent.SceneObject : new SceneObject(name, parent);
         var r = o.AddComponent<MeshRenderer>();
         r.mesh = mb.ToMesh(name);
+        if (far != null && far.VertexCount > 0)
+        {
+            r.mesh.lod = far.ToMesh(name + " (far)");
+            r.mesh.lodDistance = FarDistance;
+        }
         r.sharedMaterials = [VertexColour];
     }
+
+    static void Add(Transform parent, string name, Looks looks) => Add(parent, name, looks.Near, looks.Far);
 
     static void AddRim(MeshBuilder mb, GroundRect b, float w, Color c)
     {
@@ -128,30 +166,33 @@ public static class CityGeometry
         }
     }
 
-    static void AddBlockGround(Block block, MeshBuilder mb, Transform parent)
+    static void AddBlockGround(Block block, Looks mb, Transform parent)
     {
         var p = block.WithPavement;
         float h = CityPlan.KerbHeight;
         // The pavement slab with its kerb faces.
-        mb.AddBox(new Vector3(p.Center.X, h * 0.5f, p.Center.Y), new Vector3(p.Width, h, p.Depth), KerbStone);
+        mb.Box(new Vector3(p.Center.X, h * 0.5f, p.Center.Y), new Vector3(p.Width, h, p.Depth), KerbStone);
         var lot = block.Lot;
         var lotColour = block.Kind switch { BlockKind.Park => Grass, BlockKind.Plaza => PlazaStone, _ => LotGround };
         // The pavement ring on top, then the lot inside it.
-        mb.AddQuad(new Vector3(p.Center.X, h + 0.003f, p.Center.Y), new Vector3(p.Width * 0.5f - 0.25f, 0, 0), new Vector3(0, 0, p.Depth * 0.5f - 0.25f), Vector3.UnitY, Pavement);
-        mb.AddQuad(new Vector3(lot.Center.X, h + 0.006f, lot.Center.Y), new Vector3(lot.Width * 0.5f, 0, 0), new Vector3(0, 0, lot.Depth * 0.5f), Vector3.UnitY, lotColour);
+        mb.Quad(new Vector3(p.Center.X, h + 0.003f, p.Center.Y), new Vector3(p.Width * 0.5f - 0.25f, 0, 0), new Vector3(0, 0, p.Depth * 0.5f - 0.25f), Vector3.UnitY, Pavement);
+        mb.Quad(new Vector3(lot.Center.X, h + 0.006f, lot.Center.Y), new Vector3(lot.Width * 0.5f, 0, 0), new Vector3(0, 0, lot.Depth * 0.5f), Vector3.UnitY, lotColour);
         if (block.Kind == BlockKind.Park)
         {
             // Cross paths through the park.
-            mb.AddQuad(new Vector3(lot.Center.X, h + 0.009f, lot.Center.Y), new Vector3(2.2f, 0, 0), new Vector3(0, 0, lot.Depth * 0.5f), Vector3.UnitY, PlazaStone);
-            mb.AddQuad(new Vector3(lot.Center.X, h + 0.009f, lot.Center.Y), new Vector3(lot.Width * 0.5f, 0, 0), new Vector3(0, 0, 2.2f), Vector3.UnitY, PlazaStone);
+            mb.Quad(new Vector3(lot.Center.X, h + 0.009f, lot.Center.Y), new Vector3(2.2f, 0, 0), new Vector3(0, 0, lot.Depth * 0.5f), Vector3.UnitY, PlazaStone);
+            mb.Quad(new Vector3(lot.Center.X, h + 0.009f, lot.Center.Y), new Vector3(lot.Width * 0.5f, 0, 0), new Vector3(0, 0, 2.2f), Vector3.UnitY, PlazaStone);
         }
         if (block.Kind == BlockKind.Plaza)
         {
             // A fountain in the middle.
             var c = new Vector3(lot.Center.X, h, lot.Center.Y);
-            mb.AddCylinder(c + new Vector3(0, 0.35f, 0), 4.5f, 0.7f, 32, ConcreteWall);
-            mb.AddCylinder(c + new Vector3(0, 0.72f, 0), 4.0f, 0.04f, 32, new Color(0.30f, 0.48f, 0.62f));
-            mb.AddCylinder(c + new Vector3(0, 1.4f, 0), 0.5f, 2.8f, 16, ConcreteWall);
+            mb.Near.AddCylinder(c + new Vector3(0, 0.35f, 0), 4.5f, 0.7f, 32, ConcreteWall);
+            mb.Near.AddCylinder(c + new Vector3(0, 0.72f, 0), 4.0f, 0.04f, 32, new Color(0.30f, 0.48f, 0.62f));
+            mb.Near.AddCylinder(c + new Vector3(0, 1.4f, 0), 0.5f, 2.8f, 16, ConcreteWall);
+            mb.Far.AddCylinder(c + new Vector3(0, 0.35f, 0), 4.5f, 0.7f, 12, ConcreteWall);
+            mb.Far.AddCylinder(c + new Vector3(0, 0.72f, 0), 4.0f, 0.04f, 12, new Color(0.30f, 0.48f, 0.62f));
+            mb.Far.AddCylinder(c + new Vector3(0, 1.4f, 0), 0.5f, 2.8f, 6, ConcreteWall);
             var fountain = new SceneObject("Fountain", parent);
             var fc = fountain.AddComponent<CapsuleCollider>();
             fc.center = c + new Vector3(0, 1f, 0);
@@ -164,21 +205,21 @@ public static class CityGeometry
         col.size = new Vector3(p.Width, h, p.Depth);
     }
 
-    static void AddBuilding(Building bd, MeshBuilder mb, Transform parent)
+    static void AddBuilding(Building bd, Looks mb, Transform parent)
     {
         var f = bd.Footprint;
         float baseY = CityPlan.KerbHeight;
         var colour = new Color(bd.Color.X, bd.Color.Y, bd.Color.Z);
         var centre = new Vector3(f.Center.X, baseY + bd.Height * 0.5f, f.Center.Y);
-        mb.AddBox(centre, new Vector3(f.Width, bd.Height, f.Depth), colour);
+        mb.Box(centre, new Vector3(f.Width, bd.Height, f.Depth), colour);
         // Roof: a darker cap with a parapet rim.
-        mb.AddBox(new Vector3(f.Center.X, baseY + bd.Height + 0.3f, f.Center.Y), new Vector3(f.Width + 0.3f, 0.6f, f.Depth + 0.3f), colour * 0.8f);
-        mb.AddQuad(new Vector3(f.Center.X, baseY + bd.Height + 0.61f, f.Center.Y), new Vector3(f.Width * 0.5f - 0.4f, 0, 0), new Vector3(0, 0, f.Depth * 0.5f - 0.4f), Vector3.UnitY, Roof);
+        mb.Box(new Vector3(f.Center.X, baseY + bd.Height + 0.3f, f.Center.Y), new Vector3(f.Width + 0.3f, 0.6f, f.Depth + 0.3f), colour * 0.8f);
+        mb.Quad(new Vector3(f.Center.X, baseY + bd.Height + 0.61f, f.Center.Y), new Vector3(f.Width * 0.5f - 0.4f, 0, 0), new Vector3(0, 0, f.Depth * 0.5f - 0.4f), Vector3.UnitY, Roof);
         var rng = new RandomSource(bd.Seed);
         if (rng.Value < 0.5f)
-            mb.AddBox(new Vector3(f.Center.X + (rng.Value - 0.5f) * f.Width * 0.4f, baseY + bd.Height + 1.4f, f.Center.Y + (rng.Value - 0.5f) * f.Depth * 0.4f), new Vector3(3f, 2f, 3f), Metal);
+            mb.Box(new Vector3(f.Center.X + (rng.Value - 0.5f) * f.Width * 0.4f, baseY + bd.Height + 1.4f, f.Center.Y + (rng.Value - 0.5f) * f.Depth * 0.4f), new Vector3(3f, 2f, 3f), Metal);
 
-        AddWindows(bd, mb, rng);
+        AddWindows(bd, mb.Near, mb.Far, colour, rng);
         if (bd.Landmark != Landmark.None) AddLandmarkDress(bd, mb);
 
         var o = new SceneObject(bd.Landmark == Landmark.None ? "Building" : bd.Landmark.ToString(), parent);
@@ -187,7 +228,9 @@ public static class CityGeometry
         col.size = new Vector3(f.Width, bd.Height, f.Depth);
     }
 
-    static void AddWindows(Building bd, MeshBuilder mb, RandomSource rng)
+    // Near: each window (a few lit). Far: one band per floor and side, the windows' glass and the
+    // wall between them mixed, so the facade reads the same from a distance.
+    static void AddWindows(Building bd, MeshBuilder mb, MeshBuilder far, Color wall, RandomSource rng)
     {
         var f = bd.Footprint;
         float baseY = CityPlan.KerbHeight;
@@ -209,9 +252,13 @@ public static class CityGeometry
                 {
                     var col = rng.Value < litChance ? LitGlass : Glass;
                     mb.AddQuad(new Vector3(facadeMid.X, y, facadeMid.Z), along * (len * 0.5f - 0.8f), new Vector3(0, 0.8f, 0), outward, col);
+                    far.AddQuad(new Vector3(facadeMid.X, y, facadeMid.Z), along * (len * 0.5f - 0.8f), new Vector3(0, 0.8f, 0), outward, Glass);
                     continue;
                 }
                 int n = Math.Max(1, (int)(len / 3.2f));
+                // Windows cover 1.4 m of every len/n: the band takes that share of glass.
+                float glassShare = Math.Min(1f, 1.4f * n / len);
+                far.AddQuad(new Vector3(facadeMid.X, y, facadeMid.Z), along * (len * 0.5f - 0.4f), new Vector3(0, 0.8f, 0), outward, Color.Lerp(wall, Glass, glassShare));
                 float step = len / n;
                 for (int w = 0; w < n; w++)
                 {
@@ -223,16 +270,16 @@ public static class CityGeometry
         }
     }
 
-    static void AddLandmarkDress(Building bd, MeshBuilder mb)
+    static void AddLandmarkDress(Building bd, Looks mb)
     {
         var door = bd.DoorPoint;
         var outDir = bd.DoorOut;
         var along = new Vector3(-outDir.Z, 0, outDir.X);
         float baseY = CityPlan.KerbHeight;
         // A door, a canopy over it and a coloured sign band.
-        mb.AddQuad(door + outDir * 0.04f + new Vector3(0, baseY + 1.2f, 0), along * 0.9f, new Vector3(0, 1.2f, 0), outDir, new Color(0.25f, 0.18f, 0.12f));
+        mb.Quad(door + outDir * 0.04f + new Vector3(0, baseY + 1.2f, 0), along * 0.9f, new Vector3(0, 1.2f, 0), outDir, new Color(0.25f, 0.18f, 0.12f));
         // The canopy sits high and short, above the camera of a player standing at the door.
-        mb.AddBox(door + outDir * 0.5f + new Vector3(0, baseY + 3.3f, 0), Abs(along) * 3f + Abs(outDir) * 1.0f + new Vector3(0, 0.12f, 0), new Color(0.2f, 0.2f, 0.22f));
+        mb.Box(door + outDir * 0.5f + new Vector3(0, baseY + 3.3f, 0), Abs(along) * 3f + Abs(outDir) * 1.0f + new Vector3(0, 0.12f, 0), new Color(0.2f, 0.2f, 0.22f));
         var sign = bd.Landmark switch
         {
             Landmark.Home => new Color(0.30f, 0.55f, 0.35f),
@@ -241,27 +288,27 @@ public static class CityGeometry
             Landmark.Hospital => new Color(0.85f, 0.12f, 0.12f),
             _ => new Color(0.90f, 0.60f, 0.10f),
         };
-        mb.AddQuad(door + outDir * 0.05f + new Vector3(0, baseY + 4.1f, 0), along * 3.5f, new Vector3(0, 0.5f, 0), outDir, sign);
+        mb.Quad(door + outDir * 0.05f + new Vector3(0, baseY + 4.1f, 0), along * 3.5f, new Vector3(0, 0.5f, 0), outDir, sign);
     }
 
     static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 
-    static void AddProps(CityPlan plan, Transform parent)
+    static void AddProps(CityPlan plan, Transform parent, List<(SceneObject Obj, Looks Looks)> blocks)
     {
-        // Static props merge into one mesh per block row; props that can be knocked over are objects of their own.
-        var rows = new MeshBuilder[plan.BlocksZ + 2];
-        for (int i = 0; i < rows.Length; i++) rows[i] = new MeshBuilder();
+        // Static props join the mesh of the block they stand by; props that can be knocked over are objects of their own.
         var propsRoot = new SceneObject("Props", parent);
         foreach (var p in plan.Props)
         {
-            int row = Math.Clamp((int)MathF.Floor((p.Position.Z - plan.Origin) / plan.Pitch) + 1, 0, rows.Length - 1);
-            var mb = rows[row];
+            var looks = blocks[NearestBlock(plan, p.Position)].Looks;
+            var mb = looks.Near;
+            var far = looks.Far;
             var at = p.Position + new Vector3(0, CityPlan.KerbHeight, 0);
             switch (p.Kind)
             {
                 case PropKind.LampPost:
                     mb.AddCylinder(at + new Vector3(0, 2.75f, 0), 0.09f, 5.5f, 8, Metal);
-                    mb.AddBox(at + new Vector3(0, 5.55f, 0) + Fwd(p.Yaw) * -0.6f, new Vector3(0.25f, 0.12f, 0.25f) + Abs(Fwd(p.Yaw)) * 1.2f, Metal);
+                    far.AddBox(at + new Vector3(0, 2.75f, 0), new Vector3(0.16f, 5.5f, 0.16f), Metal);
+                    looks.Box(at + new Vector3(0, 5.55f, 0) + Fwd(p.Yaw) * -0.6f, new Vector3(0.25f, 0.12f, 0.25f) + Abs(Fwd(p.Yaw)) * 1.2f, Metal);
                     mb.AddBox(at + new Vector3(0, 5.45f, 0) + Fwd(p.Yaw) * -1.1f, new Vector3(0.3f, 0.08f, 0.3f), new Color(1f, 0.95f, 0.75f));
                     StaticBox(propsRoot.Transform, "Lamp post", at + new Vector3(0, 2.75f, 0), new Vector3(0.2f, 5.5f, 0.2f));
                     break;
@@ -269,16 +316,19 @@ public static class CityGeometry
                     mb.AddCylinder(at + new Vector3(0, 1.5f, 0), 0.2f, 3f, 8, Bark);
                     mb.AddSphere(at + new Vector3(0, 4.0f, 0), 2.0f, 10, 7, Leaves);
                     mb.AddSphere(at + new Vector3(0.6f, 4.9f, 0.3f), 1.3f, 8, 6, Leaves * 1.1f);
+                    far.AddBox(at + new Vector3(0, 1.5f, 0), new Vector3(0.35f, 3f, 0.35f), Bark);
+                    far.AddSphere(at + new Vector3(0.15f, 4.2f, 0.1f), 2.2f, 6, 4, Leaves);
                     StaticBox(propsRoot.Transform, "Tree", at + new Vector3(0, 1.5f, 0), new Vector3(0.45f, 3f, 0.45f));
                     break;
                 case PropKind.Bush:
                     mb.AddSphere(at + new Vector3(0, 0.6f, 0), 0.9f, 8, 6, Leaves * 0.9f);
+                    far.AddSphere(at + new Vector3(0, 0.6f, 0), 0.9f, 5, 3, Leaves * 0.9f);
                     break;
                 case PropKind.Bench:
                 {
                     var rot = MathUtil.Euler(0, p.Yaw, 0);
                     var m = Matrix4x4.CreateScale(1.8f, 0.08f, 0.5f) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(at + new Vector3(0, 0.45f, 0));
-                    mb.AddBox(m, Wood);
+                    looks.Box(m, Wood);
                     var back = Matrix4x4.CreateScale(1.8f, 0.45f, 0.06f) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(at + new Vector3(0, 0.75f, 0) - Fwd(p.Yaw) * 0.25f);
                     mb.AddBox(back, Wood);
                     mb.AddBox(at + new Vector3(0, 0.22f, 0), new Vector3(0.3f, 0.44f, 0.3f), Metal);
@@ -292,7 +342,22 @@ public static class CityGeometry
                     break;
             }
         }
-        for (int i = 0; i < rows.Length; i++) Add(new SceneObject($"Props row {i}", parent).Transform, "Mesh", rows[i]);
+    }
+
+    // The block whose pavement edge is closest: street props stand on a pavement, park props inside a lot.
+    static int NearestBlock(CityPlan plan, Vector3 at)
+    {
+        int best = 0;
+        float bestD = float.PositiveInfinity;
+        for (int i = 0; i < plan.Blocks.Count; i++)
+        {
+            var r = plan.Blocks[i].WithPavement;
+            float dx = MathF.Max(0f, MathF.Max(r.MinX - at.X, at.X - r.MaxX));
+            float dz = MathF.Max(0f, MathF.Max(r.MinZ - at.Z, at.Z - r.MaxZ));
+            float d = dx * dx + dz * dz;
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        return best;
     }
 
     static Vector3 Fwd(float yaw) => Vector3.Transform(Vector3.UnitZ, MathUtil.Euler(0, yaw, 0));
