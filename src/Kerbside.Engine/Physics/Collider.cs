@@ -91,6 +91,9 @@ public abstract class Collider : Component
 
     protected internal sealed override void OnDeactivated() => World?.Remove(this);
 
+    // Destroyed while it waited on a parked body.
+    protected internal sealed override void OnDestroyed() => World?.Remove(this);
+
     /// <summary>Sizes changed: the world rebuilds the shape (and the body's mass if it has one).</summary>
     private protected void GeometryChanged() => World?.Rebuild(this);
 

@@ -72,7 +72,7 @@ public sealed partial class PhysicsWorld
             {
                 if (_candidates[k] is not IColliderShape os) continue;
                 var other = os.Owner;
-                if (other == trig) continue;
+                if (other == trig || other.Owner is { Parked: true }) continue;
                 if (trigStatic && other.Owner == null) continue;
                 if (other.Owner != null && other.Owner == trig.Owner) continue;
                 // Two triggers find each other; one test is enough.

@@ -54,6 +54,7 @@ public sealed partial class PhysicsWorld
     {
         if (proxy is not IColliderShape s) return false;
         var c = s.Owner;
+        if (c.Owner is { Parked: true }) return false;
         int layer = c.SceneObject.Layer;
         if ((uint)layer >= 32 || ((_qMask >> layer) & 1) == 0) return false;
         if (!_qTriggers && c.isTrigger) return false;

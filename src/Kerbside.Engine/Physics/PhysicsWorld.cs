@@ -191,7 +191,17 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
 
     internal void Add(Collider c)
     {
-        if (_disposed || c.World == this) return;
+        if (_disposed) return;
+        if (c.World == this)
+        {
+            // Back on with its parked body, which comes back too unless it stays switched off.
+            if (c.Owner is { Parked: true } parked && !WillBeLive(parked))
+            {
+                RemoveNow(c);
+                Add(c);
+            }
+            return;
+        }
         c.World = this;
         c.Id = ++_nextColliderId;
         if (c.isTrigger) AddTrigger(c);
@@ -201,6 +211,17 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
     internal void Remove(Collider c)
     {
         if (c.World != this) return;
+        // Switched off with its body's object: it stays on the body, which parks.
+        if (c.Owner is { } o && !c.RtDestroyed && !AnyDestroyed(c.Transform) && (o.Parked || ShouldPark(o)))
+        {
+            if (!o.Parked) Park(o);
+            return;
+        }
+        RemoveNow(c);
+    }
+
+    void RemoveNow(Collider c)
+    {
         QueueExits(c);
         if (c.TriggerSlot >= 0) RemoveTrigger(c);
         if (c.Owner is { } owner)
@@ -218,7 +239,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
 
     internal void Add(Rigidbody rb)
     {
-        if (_disposed || rb.World == this) return;
+        if (_disposed) return;
+        if (rb.World == this)
+        {
+            if (rb.Parked) Unpark(rb);
+            return;
+        }
         rb.World = this;
         var body = _world.CreateRigidBody();
         rb.Body = body;
@@ -264,8 +290,15 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
     internal void Remove(Rigidbody rb)
     {
         if (rb.World != this) return;
+        if (!rb.Parked && ShouldPark(rb))
+        {
+            Park(rb);
+            return;
+        }
+        bool wasParked = rb.Parked;
+        rb.Parked = false;
         var body = rb.Body!;
-        if (!rb.isKinematic) rb.StoreVelocity(body.Velocity, body.AngularVelocity);
+        if (!wasParked && !rb.isKinematic) rb.StoreVelocity(body.Velocity, body.AngularVelocity);
         if (rb.BeginHandler != null) body.BeginCollide -= rb.BeginHandler;
 
         _scratchColliders.Clear();
@@ -273,24 +306,125 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         rb.Colliders.Clear();
         foreach (var c in _scratchColliders) { DropShape(c); c.Owner = null; }
         _world.Remove(body);
-        int slot = rb.Slot;
-        var last = _bodies[^1];
-        _bodies[slot] = last;
-        last.Slot = slot;
-        _bodies.RemoveAt(_bodies.Count - 1);
-        rb.Slot = -1;
+        if (!wasParked) DropSlot(rb);
         rb.Body = null;
         rb.World = null;
         rb.ClearPending();
         rb.HasMoveTarget = false;
 
         // Colliders that are going away with the object wait for their own removal; the rest re-home.
+        // A parked body's colliders were switched off long ago: they leave with it.
         foreach (var c in _scratchColliders)
         {
             if (c.World != this) continue;
-            if (GoingInactive(c)) _orphans.Add(c);
+            if (wasParked && !c.RtLive) Unregister(c);
+            else if (GoingInactive(c)) _orphans.Add(c);
             else Home(c);
         }
+    }
+
+    void DropSlot(Rigidbody rb)
+    {
+        int slot = rb.Slot;
+        var last = _bodies[^1];
+        _bodies[slot] = last;
+        last.Slot = slot;
+        _bodies.RemoveAt(_bodies.Count - 1);
+        rb.Slot = -1;
+    }
+
+    // ---- parking: pooled objects come and go often ------------------------------------------------
+
+    /// <summary>Far below the world, where nothing moving ever goes.</summary>
+    static readonly Vector3 ParkPosition = new(0f, -100_000f, 0f);
+
+    /// <summary>The body's whole object is being switched off (not destroyed, not just the body disabled).</summary>
+    static bool ShouldPark(Rigidbody rb) =>
+        rb.Enabled && !rb.RtDestroyed && !rb.SceneObject.ActiveInHierarchy && !AnyDestroyed(rb.Transform);
+
+    static bool WillBeLive(Rigidbody rb) => rb.Enabled && !rb.RtDestroyed && rb.SceneObject.ActiveInHierarchy;
+
+    static bool AnyDestroyed(Transform? t)
+    {
+        for (; t != null; t = t.Parent) if (t.SceneObject.IsDestroyed) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Takes a body out of the simulation but keeps its Jitter body and shapes, so switching the
+    /// object back on (a pooled pedestrian or car) costs no allocation: static, far away, and
+    /// invisible to queries and triggers. Trigger overlaps end as if it had left.
+    /// </summary>
+    void Park(Rigidbody rb)
+    {
+        var body = rb.Body!;
+        if (!rb.isKinematic) rb.StoreVelocity(body.Velocity, body.AngularVelocity);
+        foreach (var c in rb.Colliders)
+        {
+            QueueExits(c);
+            if (c.TriggerSlot >= 0) RemoveTrigger(c);
+        }
+        DropSlot(rb);
+        rb.Parked = true;
+        rb.ClearPending();
+        rb.HasMoveTarget = false;
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        body.MotionType = MotionType.Static;
+        body.Position = ParkPosition;
+    }
+
+    void Unpark(Rigidbody rb)
+    {
+        var body = rb.Body!;
+        rb.Parked = false;
+        rb.Slot = _bodies.Count;
+        _bodies.Add(rb);
+        // Colliders switched off or disabled while it was away do not come back with it.
+        _scratchColliders.Clear();
+        foreach (var c in rb.Colliders)
+            if (!c.Enabled || c.RtDestroyed || SwitchedOffBelow(c, rb)) _scratchColliders.Add(c);
+        foreach (var c in _scratchColliders)
+        {
+            // Already off: it registers afresh if it comes on.
+            rb.Colliders.Remove(c);
+            Unregister(c);
+        }
+        if (_scratchColliders.Count > 0) { RefreshChildFlag(rb); RebuildBody(rb); }
+        foreach (var c in rb.Colliders)
+            if (c.isTrigger && c.TriggerSlot < 0) AddTrigger(c);
+        body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.AffectedByGravity = rb.useGravity;
+        body.Friction = rb.friction;
+        body.Restitution = rb.bounciness;
+        body.EnableCcd = rb.continuousCollision;
+        body.AllowedMotion = rb.freezeRotation ? MotionAxes.Linear : MotionAxes.All;
+        rb.AppliedLinearDamping = rb.AppliedAngularDamping = -1f;
+        // It may have been moved, rescaled or re-parented while away.
+        if (ShapesOutdated(rb)) RebuildBody(rb);
+        else PlaceBody(rb);
+        body.Velocity = rb.GivenVelocity;
+        body.AngularVelocity = rb.freezeRotation ? JVector.Zero : rb.GivenAngularVelocity;
+        if (!rb.isKinematic) body.SetActivationState(true);
+    }
+
+    // Own flags only: while an object is being switched on, its children's hierarchy state is not yet up to date.
+    static bool SwitchedOffBelow(Collider c, Rigidbody rb)
+    {
+        var top = rb.Transform;
+        for (var t = c.Transform; t != null && t != top; t = t.Parent)
+            if (!t.SceneObject.ActiveSelf) return true;
+        return false;
+    }
+
+    /// <summary>Forgets a collider that is not coming back through this world.</summary>
+    void Unregister(Collider c)
+    {
+        QueueExits(c);
+        if (c.TriggerSlot >= 0) RemoveTrigger(c);
+        DropShape(c);
+        c.Owner = null;
+        c.World = null;
     }
 
     /// <summary>Attaches a registered, bodiless collider to its rigid body, or makes it static.</summary>
@@ -543,7 +677,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         try { body.SetMassInertia(tensor, mass, false); }
         catch (ArgumentException e) { Log.Warning($"{rb}: mass properties rejected ({e.Message}); using a unit sphere"); body.SetMassInertia(mass); }
         rb.ComBody = com;
-        PlaceBody(rb);
+        if (rb.Parked) body.Position = ParkPosition;
+        else PlaceBody(rb);
     }
 
     static void AddInertia(Span<float> acc, float m, Vector3 unitDiag, Quaternion rotation, Vector3 d)
@@ -706,7 +841,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
                 c.GetWorldFrame(out var p, out var q);
                 var lp = Vector3.Transform(p - bp, inv);
                 var lq = Quaternion.Normalize(inv * q);
-                if (Vector3.DistanceSquared(lp, c.BuiltLocalPosition) > 1e-10f || MathF.Abs(Quaternion.Dot(lq, c.BuiltLocalRotation)) < 0.9999995f)
+                // A millimetre: finer than that is float noise far from the origin, not a move.
+                if (Vector3.DistanceSquared(lp, c.BuiltLocalPosition) > 1e-6f || MathF.Abs(Quaternion.Dot(lq, c.BuiltLocalRotation)) < 0.9999995f)
                     outdated = true;
             }
             c.LastVersion = c.Transform.Version;
@@ -790,6 +926,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
             var cb = b.Owner;
             // Triggers are found by the world's own overlap pass; Jitter never sees them as contacts.
             if (ca.isTrigger || cb.isTrigger) return false;
+            if (ca.Owner is { Parked: true } || cb.Owner is { Parked: true }) return false;
             return Physics.LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer);
         }
     }

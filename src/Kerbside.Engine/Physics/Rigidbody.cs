@@ -33,6 +33,8 @@ public sealed class Rigidbody : Component
     [NoCopy] internal RigidBody? Body;
     [NoCopy] internal Action<Arbiter>? BeginHandler;
     [NoCopy] internal int Slot = -1;
+    /// <summary>Its object is switched off: the Jitter body waits out of the simulation for it to come back.</summary>
+    [NoCopy] internal bool Parked;
     [NoCopy] internal int LastVersion;
     [NoCopy] internal bool HasChildColliders;
     /// <summary>Centre of mass in the body frame (world scale, the object's rotation).</summary>
@@ -338,4 +340,7 @@ public sealed class Rigidbody : Component
     }
 
     protected internal override void OnDeactivated() => World?.Remove(this);
+
+    // Destroyed while switched off: the parked body goes for good.
+    protected internal override void OnDestroyed() => World?.Remove(this);
 }

@@ -42,9 +42,13 @@ public class AICharacterControl : Component
 
     // OnDead runs once per death: several car colliders can touch in one physics step.
     [NoCopy] bool _dead;
-    [NoCopy] readonly List<Rigidbody> _bodies = [];
-    [NoCopy] readonly List<Collider> _colliders = [];
-    [NoCopy] (Transform bone, Vector3 position, Quaternion rotation)[] _restPose = [];
+    // Sized for a ragdoll up front: a pooled body's first outing allocates nothing.
+    [NoCopy] readonly List<Rigidbody> _bodies = new(16);
+    [NoCopy] readonly List<Collider> _colliders = new(32);
+    // Recorded on the template and copied with it (the bones re-pointed at the copy's own).
+    Transform[] _restBones = [];
+    Vector3[] _restPositions = [];
+    Quaternion[] _restRotations = [];
 
     /// <summary>True from death until resurrection.</summary>
     public bool IsDead => _dead;
@@ -58,7 +62,7 @@ public class AICharacterControl : Component
             agent.UpdateRotation = false;
             agent.UpdatePosition = true;
         }
-        RecordRestPose();
+        if (_restBones.Length == 0) RecordRestPose();
         DisableRagdoll(false);
     }
 
@@ -196,28 +200,40 @@ public class AICharacterControl : Component
         _dead = false;
     }
 
-    // The ragdoll leaves the bones wherever they fell; a resurrected body stands on its bind pose again.
-    void RecordRestPose()
+    /// <summary>
+    /// The ragdoll leaves the bones wherever they fell; a resurrected body stands on the pose recorded
+    /// here again. Templates record it once; a body built directly records it when it starts.
+    /// </summary>
+    public void RecordRestPose()
     {
         if (playerRoot == null || !playerRoot.Exists) return;
-        var bones = new List<(Transform, Vector3, Quaternion)>();
+        var bones = new List<Transform>();
         Collect(playerRoot.Transform, bones);
-        _restPose = [.. bones];
-
-        static void Collect(Transform t, List<(Transform, Vector3, Quaternion)> into)
+        _restBones = [.. bones];
+        _restPositions = new Vector3[bones.Count];
+        _restRotations = new Quaternion[bones.Count];
+        for (int i = 0; i < bones.Count; i++)
         {
-            into.Add((t, t.LocalPosition, t.LocalRotation));
+            _restPositions[i] = bones[i].LocalPosition;
+            _restRotations[i] = bones[i].LocalRotation;
+        }
+
+        static void Collect(Transform t, List<Transform> into)
+        {
+            into.Add(t);
             for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), into);
         }
     }
 
     void RestorePose()
     {
-        foreach (var (bone, position, rotation) in _restPose)
+        int n = Math.Min(_restBones.Length, Math.Min(_restPositions.Length, _restRotations.Length));
+        for (int i = 0; i < n; i++)
         {
-            if (!bone.SceneObject.Exists) continue;
-            bone.LocalPosition = position;
-            bone.LocalRotation = rotation;
+            var bone = _restBones[i];
+            if (bone == null || !bone.SceneObject.Exists) continue;
+            bone.LocalPosition = _restPositions[i];
+            bone.LocalRotation = _restRotations[i];
         }
     }
 

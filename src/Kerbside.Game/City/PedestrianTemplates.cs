@@ -115,6 +115,7 @@ public static class PedestrianTemplates
 
         var control = root.AddComponent<AICharacterControl>();
         control.playerRoot = model;
+        control.RecordRestPose();
         control.deathSoundClips = DeathCries;
         control.destroyOnDead = true;
         root.AddComponent<AiHuman>();
@@ -229,6 +230,8 @@ public static class PedestrianTemplates
         rb.drag = 0.1f;
         rb.angularDrag = 0.8f;
         rb.friction = 0.8f;
+        // Off until death, as the walk keeps it: a pooled body's first outing adds nothing to the physics.
+        rb.Enabled = false;
         collider(o).Enabled = false;
         return rb;
     }

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Kerbside.Engine.Physics;
+using PhysicsApi = Kerbside.Engine.Physics.Physics;
+
+namespace Kerbside.Engine.Tests.Physics;
+
+/// <summary>Objects switched off and on again, as a pool does with pedestrians and cars.</summary>
+public class PooledBodyTests
+{
+    // A car-like body: a solid box on a child, and a trigger on the root.
+    static SceneObject Pooled(Vector3 at)
+    {
+        var o = new SceneObject("Pooled");
+        o.Transform.Position = at;
+        var rb = o.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        var shell = new SceneObject("Shell", o.Transform);
+        shell.AddComponent<BoxCollider>().size = new Vector3(2, 1, 4);
+        var t = o.AddComponent<BoxCollider>();
+        t.isTrigger = true;
+        t.size = new Vector3(3, 2, 5);
+        return o;
+    }
+
+    static bool Hit(Vector3 from, Vector3 dir, string name, float max = 1000f) =>
+        PhysicsApi.Raycast(from, dir, out var h, max, new QueryFilter(Layers.AllMask, includeTriggers: true)) && h.collider.SceneObject.Transform.Root.SceneObject.Name == name;
+
+    [Fact]
+    public void Switched_off_it_leaves_every_query_and_trigger_and_comes_back_where_it_was_put_without_allocating()
+    {
+        using var host = new EngineHost();
+        host.NewScene();
+        var sensor = Build.StaticBox("Sensor", new Vector3(0, 0, 0), new Vector3(1, 1, 1), trigger: true);
+        var rec = sensor.AddComponent<Recorder>();
+        var car = Pooled(Vector3.Zero);
+        host.PhysicsSteps(2);
+        // The solid shell and the trigger both reach the sensor.
+        Assert.Equal(2, rec.Count("enter"));
+        Assert.True(Hit(new Vector3(0, 10, 0), -Vector3.UnitY, "Pooled"));
+        var world = PhysicsApi.World!;
+        int jitterBodies = world.JitterWorld.RigidBodies.Count;
+
+        // Warm-up round: the first time off and on may size buffers.
+        car.SetActive(false);
+        host.PhysicsSteps(2);
+        Assert.Equal(2, rec.Count("exit"));
+        car.Transform.Position = new Vector3(40, 0, 0);
+        car.SetActive(true);
+        host.PhysicsSteps(2);
+
+        car.SetActive(false);
+        host.PhysicsSteps(2);
+        Assert.False(Hit(new Vector3(40, 10, 0), -Vector3.UnitY, "Pooled"));
+        // Nothing far below answers either: it waits out of reach of every query.
+        Assert.False(PhysicsApi.Raycast(new Vector3(40, 10, 0), -Vector3.UnitY, out _, float.PositiveInfinity, new QueryFilter(Layers.AllMask, includeTriggers: true)));
+        Assert.Equal(0, world.BodyCount);
+        Assert.Equal(jitterBodies, world.JitterWorld.RigidBodies.Count);
+
+        car.Transform.Position = new Vector3(0, 0, 0);
+        var jitterBody = car.GetComponent<Rigidbody>()!.Body;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        car.SetActive(true);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The same Jitter body and shapes come back; making new ones costs well over a kilobyte.
+        Assert.Same(jitterBody, car.GetComponent<Rigidbody>()!.Body);
+        Assert.True(allocated < 128, $"{allocated} bytes to switch a pooled body back on");
+        host.PhysicsSteps(2);
+        Assert.Equal(1, world.BodyCount);
+        Assert.True(Hit(new Vector3(0, 10, 0), -Vector3.UnitY, "Pooled"));
+        Assert.Equal(4, rec.Count("enter"));
+        Assert.Equal(2, rec.Count("exit"));
+        Assert.Equal(Vector3.Zero, car.Transform.Position);
+    }
+
+    [Fact]
+    public void Destroyed_while_off_its_body_goes_for_good()
+    {
+        using var host = new EngineHost();
+        host.NewScene();
+        Build.Ground();
+        var car = Pooled(new Vector3(0, 3, 0));
+        host.PhysicsSteps(1);
+        var world = PhysicsApi.World!;
+        int withCar = world.JitterWorld.RigidBodies.Count;
+        car.SetActive(false);
+        host.PhysicsSteps(1);
+        SceneObject.Destroy(car);
+        host.PhysicsSteps(2);
+        Assert.Equal(withCar - 1, world.JitterWorld.RigidBodies.Count);
+        Assert.Equal(0, world.BodyCount);
+        // The ground's own static body is all that is left to hit.
+        Assert.True(PhysicsApi.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal("Ground", hit.collider.Name);
+    }
+
+    [Fact]
+    public void A_collider_switched_off_while_away_does_not_come_back_with_the_body()
+    {
+        using var host = new EngineHost();
+        host.NewScene();
+        var car = Pooled(Vector3.Zero);
+        host.PhysicsSteps(1);
+        car.SetActive(false);
+        host.PhysicsSteps(1);
+        car.Transform.Find("Shell")!.SceneObject.SetActive(false);
+        car.GetComponent<BoxCollider>()!.Enabled = false;
+        car.SetActive(true);
+        host.PhysicsSteps(2);
+        Assert.False(Hit(new Vector3(0, 10, 0), -Vector3.UnitY, "Pooled"));
+        Assert.Equal(1, PhysicsApi.World!.BodyCount);
+        // And it comes back when switched on again.
+        car.Transform.Find("Shell")!.SceneObject.SetActive(true);
+        host.PhysicsSteps(2);
+        Assert.True(Hit(new Vector3(0, 10, 0), -Vector3.UnitY, "Pooled"));
+    }
+
+    [Fact]
+    public void A_body_that_comes_back_falls_again_from_its_new_place()
+    {
+        using var host = new EngineHost();
+        host.NewScene();
+        Build.Ground();
+        var box = Build.Box("Box", new Vector3(0, 0.5f, 0), Vector3.One);
+        host.PhysicsSteps(20);
+        box.SetActive(false);
+        host.PhysicsSteps(5);
+        box.Transform.Position = new Vector3(5, 6, 0);
+        box.SetActive(true);
+        host.PhysicsSteps(150);
+        Assert.Equal(5f, box.Transform.Position.X, 1);
+        Assert.Equal(0.5f, box.Transform.Position.Y, 1);
+    }
+}
