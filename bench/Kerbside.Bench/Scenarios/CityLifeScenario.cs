@@ -13,12 +13,15 @@ namespace Kerbside.Bench.Scenarios;
 /// <summary>
 /// The populated city with the player going round the central plaza's pavement for 60 s of game
 /// time: frame times and allocations at the default population, frame times at two and four times it.
+/// Warm-up lasts until every pooled pedestrian and car has been out at least once (their first
+/// outing builds what they keep), or ten minutes of game time.
 /// </summary>
 public static class CityLifeScenario
 {
     const int Seed = 1;
     const float FrameTime = 1f / 60f;
     const int WarmUp = 600;
+    const int MaxWarmUp = 36_000;
     const int Frames = 3600; // 60 s
     const float WalkSpeed = 4f;
 
@@ -31,13 +34,15 @@ public static class CityLifeScenario
         report("physics_alloc_bytes_per_frame", one.PhysicsAllocPerFrame, "bytes");
         report("active_pedestrians", one.Pedestrians, "");
         report("active_traffic_cars", one.Cars, "");
+        report("warm_up_frames", one.WarmUpFrames, "frames");
+        report("pool_members_never_out", one.NeverOut, "");
         var two = Measure(2);
         report("frame_ms_median_2x", two.Median, "ms");
         var four = Measure(4);
         report("frame_ms_median_4x", four.Median, "ms");
     }
 
-    readonly record struct Result(double Median, double P99, double AllocPerFrame, double PhysicsAllocPerFrame, double Pedestrians, double Cars);
+    readonly record struct Result(double Median, double P99, double AllocPerFrame, double PhysicsAllocPerFrame, double Pedestrians, double Cars, double WarmUpFrames, double NeverOut);
 
     static Result Measure(int scale)
     {
@@ -64,7 +69,16 @@ public static class CityLifeScenario
             player.Transform.Position = PointOnRoute(route, walked);
         }
 
-        for (int i = 0; i < WarmUp; i++) { Walk(); host.Step(); }
+        var seen = new HashSet<SceneObject>();
+        int members = 0;
+        int warm = 0;
+        for (; warm < MaxWarmUp; warm++)
+        {
+            Walk();
+            host.Step();
+            members = NoteOut(seen);
+            if (warm >= WarmUp && seen.Count == members) break;
+        }
 
         var world = host.Runtime.Scenes.Active!.FindSystem<PhysicsWorld>();
         long jitter0 = world?.JitterAllocatedBytes ?? 0;
@@ -84,7 +98,25 @@ public static class CityLifeScenario
         int peds = 0, cars = 0;
         if (CreateAI.CrowdContainer is { } crowd) peds = CountActive(crowd.Transform);
         if (CreateAI.TrafficContainer is { } traffic) cars = CountActive(traffic.Transform);
-        return new Result(times[Frames / 2], times[(int)(Frames * 0.99)], (double)(alloc - jitter) / Frames, (double)jitter / Frames, peds, cars);
+        return new Result(times[Frames / 2], times[(int)(Frames * 0.99)], (double)(alloc - jitter) / Frames, (double)jitter / Frames, peds, cars, warm, members - seen.Count);
+    }
+
+    /// <summary>Adds the pool members that are out now; returns how many members the pools have.</summary>
+    static int NoteOut(HashSet<SceneObject> seen)
+    {
+        int members = 0;
+        foreach (var container in new[] { CreateAI.CrowdContainer, CreateAI.TrafficContainer })
+        {
+            if (container == null) continue;
+            var t = container.Transform;
+            members += t.ChildCount;
+            for (int i = 0; i < t.ChildCount; i++)
+            {
+                var o = t.GetChild(i).SceneObject;
+                if (o.ActiveSelf) seen.Add(o);
+            }
+        }
+        return members;
     }
 
     /// <summary>Until the city scene builds its own population, the bench adds it the way the scene will.</summary>

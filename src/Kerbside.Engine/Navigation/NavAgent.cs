@@ -37,8 +37,10 @@ public sealed class NavAgent : Component
     NavAgentSet? _registeredIn;
     NavMesh? _mesh;
     NavMesh? _pathMesh;
-    readonly NavMeshPath _path = new();
-    float[] _remainingFrom = new float[16];
+    // Room for a walk across a whole city up front: an agent's first long path grows nothing.
+    const int CornerCapacity = 64;
+    readonly NavMeshPath _path = new(CornerCapacity);
+    float[] _remainingFrom = new float[CornerCapacity];
     int _corner;
     bool _hasPath;
     bool _synced;

@@ -73,8 +73,12 @@ public sealed partial class NavMesh
         {
             int n = BuildChannel(reached);
             int portals = BuildPortals(n, start, end);
-            path.EnsureCapacity(portals + 1);
-            path.CornerCount = StringPull(portals, path.Buffer);
+            // Pulled into the mesh's scratch (room for every portal), then copied: a path object only
+            // grows to the corners it gets, not to the length of the channel.
+            int corners = StringPull(portals, _scratchCorners);
+            path.EnsureCapacity(corners);
+            Array.Copy(_scratchCorners, path.Buffer, corners);
+            path.CornerCount = corners;
         }
         path.Status = status;
         return true;

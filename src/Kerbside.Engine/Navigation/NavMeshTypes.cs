@@ -48,7 +48,12 @@ public sealed class NavMeshTriangulation
 /// </summary>
 public sealed class NavMeshPath
 {
-    internal Vector3[] Buffer = new Vector3[16];
+    internal Vector3[] Buffer;
+
+    public NavMeshPath() : this(16) { }
+
+    /// <summary>A path with room for that many corners before it has to grow.</summary>
+    public NavMeshPath(int capacity) => Buffer = new Vector3[Math.Max(2, capacity)];
 
     public NavMeshPathStatus Status { get; internal set; } = NavMeshPathStatus.PathInvalid;
     public int CornerCount { get; internal set; }

@@ -31,11 +31,13 @@ public sealed partial class PhysicsWorld
         public Vector3 Point, Normal, RelativeVelocity;
     }
 
-    readonly Dictionary<long, TriggerPair> _pairs = [];
-    readonly List<long> _scratchKeys = [];
-    readonly List<PhysicsEvent> _events = [];
-    readonly List<PhysicsEvent> _pendingExits = [];
-    readonly List<PhysicsEvent> _contacts = [];
+    // Sized for a busy city up front: a crowd meeting new triggers must not grow them mid-play.
+    const int EventCapacity = 1024;
+    readonly Dictionary<long, TriggerPair> _pairs = new(EventCapacity);
+    readonly List<long> _scratchKeys = new(EventCapacity);
+    readonly List<PhysicsEvent> _events = new(EventCapacity);
+    readonly List<PhysicsEvent> _pendingExits = new(EventCapacity / 4);
+    readonly List<PhysicsEvent> _contacts = new(EventCapacity / 4);
     readonly List<IDynamicTreeProxy> _candidates = [];
     readonly Contact _contactRecord = new();
     long _stamp;

@@ -22,7 +22,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
     bool _disposed;
     int _nextColliderId;
 
-    readonly List<Rigidbody> _bodies = [];
+    readonly List<Rigidbody> _bodies = new(256);
     readonly List<Collider> _statics = [];
     readonly List<Collider> _triggers = [];
     /// <summary>Registered colliders left without a body while their owner went away; re-homed at the next step.</summary>

@@ -26,6 +26,7 @@ public abstract class Component
     internal bool RtDestroyedHookDone;
     internal int SlotStep = -1, SlotLateStep = -1, SlotPhysicsStep = -1, SlotGui = -1;
     internal List<Routine>? RtRoutines;
+    internal List<Routine>? RtFinishedRoutines;
 
     protected Component() => Info = ComponentTypeInfo.Get(GetType());
 
@@ -86,7 +87,10 @@ public abstract class Component
     /// <summary>Starts an iterator as a timed routine; it runs at once up to its first wait.</summary>
     public Routine? StartRoutine(IEnumerator routine) => Runtime.Require().RtRoutines.Start(this, routine, null);
 
-    /// <summary>Starts the parameterless iterator method of that name.</summary>
+    /// <summary>
+    /// Starts the parameterless iterator method of that name. The record of a finished run of the
+    /// same name is reused, so keep the returned handle only while the routine runs.
+    /// </summary>
     public Routine? StartRoutine(string methodName)
     {
         var it = Info.CreateRoutine(this, methodName);

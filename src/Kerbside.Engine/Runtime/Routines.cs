@@ -35,12 +35,30 @@ public sealed class Routine
     internal enum WaitKind { NextFrame, EndOfFrame, GameTime, RealTime, Condition, Child }
 
     internal readonly Component Owner;
-    internal readonly IEnumerator Body;
+    internal IEnumerator Body;
     internal WaitKind Kind;
     internal double Until;
     internal long ResumeFrame;
     internal Func<bool>? Condition;
     internal Routine? Child;
+    /// <summary>Another routine waits on it: its record must not be reused.</summary>
+    internal bool Watched;
+    /// <summary>In the scheduler's end-of-frame list.</summary>
+    internal bool InEndQueue;
+
+    /// <summary>Started by name and no longer referenced by the scheduler or another routine.</summary>
+    internal bool Reusable => IsDone && !Watched && !InEndQueue && Name != null && !Name.StartsWith(InvokePrefix, StringComparison.Ordinal);
+
+    internal void Reuse(IEnumerator body)
+    {
+        Body = body;
+        Kind = WaitKind.NextFrame;
+        Until = 0;
+        ResumeFrame = 0;
+        Condition = null;
+        Child = null;
+        IsDone = false;
+    }
 
     public string? Name { get; }
     public bool IsDone { get; private set; }
@@ -66,7 +84,8 @@ public sealed class Routine
 internal sealed class RoutineScheduler(Runtime runtime)
 {
     readonly List<Routine> _running = [];
-    readonly List<Routine> _endOfFrame = [];
+    List<Routine> _endOfFrame = [];
+    List<Routine> _endBatch = [];
 
     public int Count => _running.Count;
 
@@ -78,11 +97,40 @@ internal sealed class RoutineScheduler(Runtime runtime)
             Log.Warning($"Routine '{name ?? body.GetType().Name}' not started: '{o?.Name}' is inactive");
             return null;
         }
-        var r = new Routine(owner, body, name);
+        var r = name != null ? TakeFinished(owner, name) : null;
+        if (r != null) r.Reuse(body);
+        else r = new Routine(owner, body, name);
         (owner.RtRoutines ??= []).Add(r);
         _running.Add(r);
         Advance(r);
         return r;
+    }
+
+    // Routines a component starts by name again and again (a traffic car's waits) reuse the record
+    // of a finished run of that name: a few are kept per component.
+    const int FinishedKept = 4;
+
+    static Routine? TakeFinished(Component owner, string name)
+    {
+        var kept = owner.RtFinishedRoutines;
+        if (kept == null) return null;
+        for (int i = 0; i < kept.Count; i++)
+        {
+            if (kept[i].Name != name) continue;
+            var r = kept[i];
+            kept[i] = kept[^1];
+            kept.RemoveAt(kept.Count - 1);
+            return r;
+        }
+        return null;
+    }
+
+    static void Keep(Routine r)
+    {
+        var owner = r.Owner;
+        if (owner.RtDestroyed || !r.Reusable) return;
+        var kept = owner.RtFinishedRoutines ??= new List<Routine>(FinishedKept);
+        if (kept.Count < FinishedKept) kept.Add(r);
     }
 
     /// <summary>Runs the routine to its next wait and records what it waits for.</summary>
@@ -108,6 +156,7 @@ internal sealed class RoutineScheduler(Runtime runtime)
                 break;
             case WaitEndOfFrame:
                 r.Kind = Routine.WaitKind.EndOfFrame;
+                r.InEndQueue = true;
                 _endOfFrame.Add(r);
                 break;
             case WaitSeconds s:
@@ -125,6 +174,7 @@ internal sealed class RoutineScheduler(Runtime runtime)
             case Routine child:
                 r.Kind = Routine.WaitKind.Child;
                 r.Child = child;
+                child.Watched = true;
                 break;
             case IEnumerator nested:
                 r.Kind = Routine.WaitKind.Child;
@@ -163,11 +213,14 @@ internal sealed class RoutineScheduler(Runtime runtime)
     public void ResumeEndOfFrame()
     {
         if (_endOfFrame.Count == 0) return;
-        // RtRoutines that wait for the end of the frame again inside this pass wait for the next one.
-        var batch = _endOfFrame.ToArray();
-        _endOfFrame.Clear();
-        foreach (var r in batch)
+        // Routines that wait for the end of the frame again inside this pass wait for the next one.
+        (_endOfFrame, _endBatch) = (_endBatch, _endOfFrame);
+        foreach (var r in _endBatch)
+        {
+            r.InEndQueue = false;
             if (!r.IsDone && r.Kind == Routine.WaitKind.EndOfFrame) Advance(r);
+        }
+        _endBatch.Clear();
         Sweep();
     }
 
@@ -189,6 +242,7 @@ internal sealed class RoutineScheduler(Runtime runtime)
         {
             var r = _running[i];
             if (!r.IsDone) _running[w++] = r;
+            else Keep(r);
         }
         if (w < _running.Count) _running.RemoveRange(w, _running.Count - w);
     }

@@ -106,30 +106,98 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
         time -= Time.Delta;
     }
 
-    IEnumerator GoFurther1()
+    // Both run whenever traffic meets traffic or the player: each keeps one enumerator and starts it
+    // again (the scheduler reuses the finished run's record too), so a traffic jam allocates nothing.
+    // A start while the last run still waits gets a fresh one.
+    [NoCopy] GoFurther? _goFurther1, _goFurther2;
+
+    /// <summary>2 s after the way is clear (or at once when the player drives it), back on the path.</summary>
+    IEnumerator GoFurther1() => Restart(ref _goFurther1, physical: true);
+
+    /// <summary>2 s after the player on foot left the look-ahead, the path goes on.</summary>
+    IEnumerator GoFurther2() => Restart(ref _goFurther2, physical: false);
+
+    IEnumerator Restart(ref GoFurther? kept, bool physical)
     {
         Cache();
-        if (_controller != null && _controller.canControl)
-        {
-            yield return Wait.EndOfFrame;
-            yield break;
-        }
-        yield return TwoSeconds;
-        // Taken over while waiting: the player drives it now, not the path.
-        if (_controller != null && _controller.canControl) yield break;
-        if (_controller != null) _controller.Enabled = false;
-        if (_body != null) _body.isKinematic = true;
-        if (sm != null) sm.Enabled = true;
-        braked = false;
-        sm?.Resume();
-        yield return Wait.EndOfFrame;
+        var run = kept is { Busy: false } ? kept : new GoFurther(this, physical);
+        kept ??= run;
+        run.Begin();
+        return run;
     }
 
-    IEnumerator GoFurther2()
+    // Switching the object off stops its routines, so their enumerators are free again (disabling
+    // the component alone leaves them running).
+    protected override void OnDeactivated()
     {
-        Cache();
-        yield return TwoSeconds;
-        braked = false;
-        sm?.Resume();
+        if (SceneObject.ActiveInHierarchy) return;
+        _goFurther1?.Free();
+        _goFurther2?.Free();
+    }
+
+    /// <summary>
+    /// The two timed routines as restartable steps. Physical (GoFurther1): if the player drives the
+    /// car, wait for the end of the frame and stop; otherwise wait 2 s, stop if the player took it
+    /// meanwhile, else make it a path-driven car again, resume the path and wait for the end of the
+    /// frame. Not physical (GoFurther2): wait 2 s, clear <c>braked</c>, resume the path.
+    /// </summary>
+    sealed class GoFurther(RoveTrafficCarBehaviour car, bool physical) : IEnumerator
+    {
+        int _step;
+        public bool Busy { get; private set; }
+        public object? Current { get; private set; }
+
+        public void Begin()
+        {
+            _step = 0;
+            Current = null;
+            Busy = true;
+        }
+
+        public void Free() => Busy = false;
+
+        public bool MoveNext()
+        {
+            var controller = car._controller;
+            bool driven = controller != null && controller.canControl;
+            switch (_step)
+            {
+                case 0 when physical && driven:
+                    return Yield(Wait.EndOfFrame, 2);
+                case 0:
+                    return Yield(TwoSeconds, 1);
+                case 1 when physical:
+                    // Taken over while waiting: the player drives it now, not the path.
+                    if (driven) return Done();
+                    if (controller != null) controller.Enabled = false;
+                    if (car._body != null) car._body.isKinematic = true;
+                    if (car.sm != null) car.sm.Enabled = true;
+                    car.braked = false;
+                    car.sm?.Resume();
+                    return Yield(Wait.EndOfFrame, 2);
+                case 1:
+                    car.braked = false;
+                    car.sm?.Resume();
+                    return Done();
+                default:
+                    return Done();
+            }
+        }
+
+        bool Yield(Wait wait, int next)
+        {
+            Current = wait;
+            _step = next;
+            return true;
+        }
+
+        bool Done()
+        {
+            Current = null;
+            Busy = false;
+            return false;
+        }
+
+        public void Reset() => Begin();
     }
 }

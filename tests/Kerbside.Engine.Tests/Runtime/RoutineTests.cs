@@ -14,6 +14,11 @@ public class RoutineTests
         public IEnumerator WaitReal() { yield return Wait.RealSeconds(1f); RealDone = true; }
         public IEnumerator CountFrames() { while (true) { Frames++; yield return null; } }
         public IEnumerator EndOfFrame() { yield return Wait.EndOfFrame; EndOfFrameSeen = true; }
+        public int Waits;
+        public IEnumerator TwoEnds() { yield return Wait.EndOfFrame; Waits++; yield return Wait.EndOfFrame; Waits++; }
+        public Routine? Child;
+        public bool ParentDone;
+        public IEnumerator Parent() { Child = StartRoutine("WaitGame"); yield return Child; ParentDone = true; }
         public void Later() => Delayed = true;
     }
 
@@ -92,5 +97,40 @@ public class RoutineTests
         Assert.Null(t.StartRoutine("CountFrames"));
         Assert.True(log.Has(Kerbside.Engine.Services.LogLevel.Warning, "inactive"));
         Assert.Equal(0, t.Frames);
+    }
+
+    [Fact]
+    public void A_name_started_again_after_it_finished_reuses_its_record_and_runs_in_full()
+    {
+        using var host = new EngineHost();
+        host.NewScene();
+        var t = new SceneObject("t").AddComponent<Timer>();
+        var first = t.StartRoutine("TwoEnds");
+        // Still running: a second start gets its own record, and both run through.
+        var second = t.StartRoutine("TwoEnds");
+        Assert.NotSame(first, second);
+        host.Step(3);
+        Assert.Equal(4, t.Waits);
+        Assert.True(first!.IsDone && second!.IsDone);
+
+        var again = t.StartRoutine("TwoEnds");
+        Assert.True(ReferenceEquals(again, first) || ReferenceEquals(again, second));
+        Assert.False(again!.IsDone);
+        host.Step(3);
+        Assert.Equal(6, t.Waits);
+        Assert.True(again.IsDone);
+    }
+
+    [Fact]
+    public void A_finished_routine_another_one_waited_on_keeps_its_record()
+    {
+        using var host = new EngineHost();
+        host.NewScene();
+        var t = new SceneObject("t").AddComponent<Timer>();
+        t.StartRoutine("Parent");
+        var child = t.Child;
+        host.Run(1.2f);
+        Assert.True(t.GameDone && t.ParentDone);
+        Assert.NotSame(child, t.StartRoutine("WaitGame"));
     }
 }
