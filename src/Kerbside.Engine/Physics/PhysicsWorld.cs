@@ -371,6 +371,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         body.Velocity = JVector.Zero;
         body.AngularVelocity = JVector.Zero;
         body.MotionType = MotionType.Static;
+        body.SetActivationState(false);
         body.Position = ParkPosition;
     }
 
@@ -491,6 +492,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
     {
         var body = _world.CreateRigidBody();
         body.MotionType = MotionType.Static;
+        // Jitter makes bodies awake: a city's thousands of statics would be stepped for a second
+        // before they fell asleep. This one sleeps at the first step.
+        body.DeactivationTime = TimeSpan.Zero;
+        body.SetActivationState(false);
         body.Tag = c;
         body.Friction = Physics.DefaultStaticFriction;
         c.StaticBody = body;

@@ -91,4 +91,16 @@ public class WorldLifecycleTests
         Assert.True(MathUtil.Angle(door.Transform.Rotation, target) < 0.01f);
         Assert.Equal(Vector3.Zero, rb.angularVelocity);
     }
+
+    [Fact]
+    public void Static_colliders_fall_asleep_at_once()
+    {
+        using var host = new EngineHost();
+        host.NewScene();
+        for (int i = 0; i < 200; i++) Build.StaticBox("Wall", new Vector3(i * 3, 0, 0), Vector3.One);
+        Build.Ball("Ball", new Vector3(0, 5, 0));
+        host.PhysicsSteps(2);
+        // Only the ball is stepped; two hundred awake statics would be swept through the broad phase each step.
+        Assert.True(PhysicsApi.World!.JitterWorld.RigidBodies.ActiveCount <= 2, $"{PhysicsApi.World!.JitterWorld.RigidBodies.ActiveCount} bodies awake");
+    }
 }
