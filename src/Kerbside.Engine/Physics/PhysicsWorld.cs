@@ -245,6 +245,13 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
             if (rb.Parked) Unpark(rb);
             return;
         }
+        AddNew(rb);
+    }
+
+    // Its own method: the collision handler's closure would otherwise be made on every call of Add,
+    // a parked body's return included.
+    void AddNew(Rigidbody rb)
+    {
         rb.World = this;
         var body = _world.CreateRigidBody();
         rb.Body = body;

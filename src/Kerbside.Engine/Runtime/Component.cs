@@ -102,6 +102,17 @@ public abstract class Component
         return Runtime.Require().RtRoutines.Start(this, it, methodName);
     }
 
+    /// <summary>
+    /// Makes the record a routine started by that name will use, so even its first start allocates
+    /// nothing (for pooled objects, built while the scene loads).
+    /// </summary>
+    public void PrepareRoutine(string methodName)
+    {
+        RtRoutines ??= new List<Routine>(RoutineScheduler.FinishedKept);
+        var kept = RtFinishedRoutines ??= new List<Routine>(RoutineScheduler.FinishedKept);
+        if (kept.Count < RoutineScheduler.FinishedKept) kept.Add(Routine.Prepared(this, methodName));
+    }
+
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     /// <summary>Stops every routine of this component that was started by that name.</summary>

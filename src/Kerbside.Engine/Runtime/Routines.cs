@@ -49,6 +49,17 @@ public sealed class Routine
     /// <summary>Started by name and no longer referenced by the scheduler or another routine.</summary>
     internal bool Reusable => IsDone && !Watched && !InEndQueue && Name != null && !Name.StartsWith(InvokePrefix, StringComparison.Ordinal);
 
+    /// <summary>A record that has run already: kept for the first start of that name.</summary>
+    internal static Routine Prepared(Component owner, string name) => new(owner, Empty.Instance, name) { IsDone = true };
+
+    sealed class Empty : IEnumerator
+    {
+        public static readonly Empty Instance = new();
+        public object? Current => null;
+        public bool MoveNext() => false;
+        public void Reset() { }
+    }
+
     internal void Reuse(IEnumerator body)
     {
         Body = body;
@@ -108,7 +119,7 @@ internal sealed class RoutineScheduler(Runtime runtime)
 
     // Routines a component starts by name again and again (a traffic car's waits) reuse the record
     // of a finished run of that name: a few are kept per component.
-    const int FinishedKept = 4;
+    internal const int FinishedKept = 4;
 
     static Routine? TakeFinished(Component owner, string name)
     {

@@ -38,6 +38,15 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
 
     protected override void OnStarted() => Cache();
 
+    // Made with the car (a pool builds it while the city loads), not at its first traffic jam.
+    protected override void OnCreated()
+    {
+        _goFurther1 = new GoFurther(this, physical: true);
+        _goFurther2 = new GoFurther(this, physical: false);
+        PrepareRoutine(nameof(GoFurther1));
+        PrepareRoutine(nameof(GoFurther2));
+    }
+
     void Cache()
     {
         sm ??= GetComponent<PathMover>();

@@ -19,7 +19,23 @@ public class RoutineTests
         public Routine? Child;
         public bool ParentDone;
         public IEnumerator Parent() { Child = StartRoutine("WaitGame"); yield return Child; ParentDone = true; }
+        // One enumerator, restarted: what a component that starts a routine often keeps.
+        public readonly Ticks Kept = new();
+        public IEnumerator Tick() { Kept.Left = 2; return Kept; }
         public void Later() => Delayed = true;
+    }
+
+    public sealed class Ticks : IEnumerator
+    {
+        public int Left, Done;
+        public object? Current => null;
+        public bool MoveNext()
+        {
+            if (Left-- > 0) return true;
+            Done++;
+            return false;
+        }
+        public void Reset() { }
     }
 
     [Fact]
@@ -132,5 +148,23 @@ public class RoutineTests
         host.Run(1.2f);
         Assert.True(t.GameDone && t.ParentDone);
         Assert.NotSame(child, t.StartRoutine("WaitGame"));
+    }
+
+    [Fact]
+    public void A_prepared_name_starts_without_allocating_even_the_first_time()
+    {
+        using var host = new EngineHost();
+        host.NewScene();
+        var t = new SceneObject("t").AddComponent<Timer>();
+        t.PrepareRoutine("Tick");
+        // A name's first start on a type compiles its caller, once: another instance pays for that.
+        new SceneObject("u").AddComponent<Timer>().StartRoutine("Tick");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var r = t.StartRoutine("Tick");
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        host.Step(4);
+        Assert.Equal(1, t.Kept.Done);
+        Assert.True(r!.IsDone);
+        Assert.True(allocated == 0, $"{allocated} bytes for the first start of a prepared routine");
     }
 }
