@@ -15,6 +15,7 @@ public static class Program
         ["city-idle"] = CityIdleScenario.Run,
         ["city-life"] = CityLifeScenario.Run,
         ["taxi-demo"] = TaxiDemoScenario.Run,
+        ["life-demo"] = LifeDemoScenario.Run,
     };
 
     public static int Main(string[] args)
