@@ -24,6 +24,9 @@ public static class WreckTemplates
     static readonly Material Flame = new("Flame", new Color(0.95f, 0.32f, 0.04f)) { emissionColor = new Color(0.9f, 0.25f, 0.02f), unlit = true };
     static readonly Material FlameCore = new("Flame core", new Color(1f, 0.62f, 0.12f)) { emissionColor = new Color(1f, 0.55f, 0.1f), unlit = true };
     static readonly Material Smoke = new("Smoke", new Color(0.12f, 0.12f, 0.13f, 0.65f));
+    // Flames, smoke and the flash are soft blobs: the coarse sphere does, near or far, and a burning
+    // wreck in front of the camera then costs a few hundred triangles, not ten thousand.
+    static Mesh Blob => Mesh.Sphere.lod ?? Mesh.Sphere;
     static readonly Material Flash = new("Blast flash", new Color(1f, 0.75f, 0.3f, 0.85f)) { emissionColor = new Color(1f, 0.6f, 0.2f), unlit = true };
 
     static AudioClip? _bang;
@@ -76,6 +79,7 @@ public static class WreckTemplates
         {
             var at = new Vector3(((float)rng.NextDouble() - 0.5f) * body.X * 0.8f, bodyY + body.Y * 0.45f, ((float)rng.NextDouble() - 0.5f) * body.Z * 0.8f);
             var f = Primitives.Create(PrimitiveType.Sphere, "Flame", i % 3 == 0 ? FlameCore : Flame, fire.Transform);
+            f.mesh = Blob;
             f.Transform.LocalPosition = at;
             float s = 0.5f + (float)rng.NextDouble() * 0.5f;
             f.Transform.LocalScale = new Vector3(s, s * 1.8f, s);
@@ -88,10 +92,15 @@ public static class WreckTemplates
         smoke.Transform.LocalPosition = new Vector3(0, cabinY + 0.3f, cabinZ * 0.5f);
         var puffs = new Transform[8];
         for (int i = 0; i < puffs.Length; i++)
-            puffs[i] = Primitives.Create(PrimitiveType.Sphere, "Puff", Smoke, smoke.Transform).Transform;
+        {
+            var puff = Primitives.Create(PrimitiveType.Sphere, "Puff", Smoke, smoke.Transform);
+            puff.mesh = Blob;
+            puffs[i] = puff.Transform;
+        }
         smoke.AddComponent<SmokeColumn>().puffs = puffs;
 
         var flash = Primitives.Create(PrimitiveType.Sphere, "Flash", Flash, w.Transform);
+        flash.mesh = Blob;
         flash.Transform.LocalPosition = new Vector3(0, bodyY + 0.5f, 0);
         flash.SceneObject.AddComponent<BlastFlash>().size = body.Z * 1.3f;
 
