@@ -1,5 +1,6 @@
 using Kerbside.Desktop.Backend;
 using Kerbside.Engine;
+using Kerbside.Engine.Physics;
 using Kerbside.Engine.Input;
 using Kerbside.Engine.Services;
 using Kerbside.Game.Scenes;
@@ -50,6 +51,8 @@ public static class Program
             else if (scriptSeed != cl.Seed) Log.Warning($"The input script was recorded with seed {scriptSeed}; running with --seed {cl.Seed}, so it may not replay the same");
         }
 
+        // While the program starts, not in the first frames of play.
+        PhysicsWarmUp.Run();
         using var prefs = new PreferencesStore(dataDir);
         var runtime = new Runtime(seed, prefs);
         SceneCatalog.RegisterAll(runtime.Scenes, new GameOptions { Seed = seed, Pedestrians = cl.Pedestrians, TrafficCars = cl.TrafficCars });
