@@ -440,7 +440,8 @@ internal sealed unsafe class Renderer3D : IDisposable
         _flushedAt = TrianglesThisFrame;
     }
 
-    void DrawPart(GpuPart part, int firstInstance, int count)
+    // The part's vertex array, with the instance attributes starting at that instance.
+    void BindPart(GpuPart part, int firstInstance)
     {
         Rlgl.EnableVertexArray(part.Vao);
         Rlgl.EnableVertexBuffer(_instanceVbo);
@@ -450,6 +451,11 @@ internal sealed unsafe class Renderer3D : IDisposable
         SetInstanceAttribute(Shaders.InstanceRow2Loc, 4, Rlgl.FLOAT, false, baseOffset + 32);
         SetInstanceAttribute(Shaders.InstanceColorLoc, 4, Rlgl.UNSIGNED_BYTE, true, baseOffset + 48);
         SetInstanceAttribute(Shaders.InstanceEmissionLoc, 4, Rlgl.UNSIGNED_BYTE, true, baseOffset + 52);
+    }
+
+    void DrawPart(GpuPart part, int firstInstance, int count)
+    {
+        BindPart(part, firstInstance);
         Rlgl.DrawVertexArrayElementsInstanced(part.IndexStart, part.IndexCount, null, count);
         TrianglesThisFrame += part.IndexCount / 3 * (long)count;
         Rlgl.DisableVertexArray();
@@ -493,14 +499,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             at += g.Counts[k] * 3;
         }
         if (draws == 0) return;
-        Rlgl.EnableVertexArray(part.Vao);
-        Rlgl.EnableVertexBuffer(_instanceVbo);
-        int baseOffset = instance * Stride;
-        SetInstanceAttribute(Shaders.InstanceRow0Loc, 4, Rlgl.FLOAT, false, baseOffset);
-        SetInstanceAttribute(Shaders.InstanceRow1Loc, 4, Rlgl.FLOAT, false, baseOffset + 16);
-        SetInstanceAttribute(Shaders.InstanceRow2Loc, 4, Rlgl.FLOAT, false, baseOffset + 32);
-        SetInstanceAttribute(Shaders.InstanceColorLoc, 4, Rlgl.UNSIGNED_BYTE, true, baseOffset + 48);
-        SetInstanceAttribute(Shaders.InstanceEmissionLoc, 4, Rlgl.UNSIGNED_BYTE, true, baseOffset + 52);
+        BindPart(part, instance);
         var multi = GlNative.MultiDrawElements;
         if (multi != null)
         {
@@ -661,7 +660,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         }
         Flush();
 
-        if (groupsBySub != null && buffers.Count == 4)
+        if (groupsBySub != null && vaos.Count == 1)
             foreach (var p in parts)
                 if (groupsBySub.TryGetValue(p.SubMesh, out var fg)) p.Groups = fg;
         foreach (var p in parts)

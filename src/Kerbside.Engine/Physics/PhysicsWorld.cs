@@ -256,14 +256,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         var body = _world.CreateRigidBody();
         rb.Body = body;
         body.Tag = rb;
-        body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        body.AffectedByGravity = rb.useGravity;
-        body.Friction = rb.friction;
-        body.Restitution = rb.bounciness;
-        body.EnableCcd = rb.continuousCollision;
+        ApplySettings(rb, body);
         body.Damping = (0f, 0f);
-        rb.AppliedLinearDamping = rb.AppliedAngularDamping = -1f;
-        if (rb.freezeRotation) body.AllowedMotion = MotionAxes.Linear;
         var handler = rb.BeginHandler ??= a => rb.World?.OnBeginCollide(rb, a);
         body.BeginCollide += handler;
         rb.Slot = _bodies.Count;
@@ -401,19 +395,26 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         if (_scratchColliders.Count > 0) { RefreshChildFlag(rb); RebuildBody(rb); }
         foreach (var c in rb.Colliders)
             if (c.isTrigger && c.TriggerSlot < 0) AddTrigger(c);
-        body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        body.AffectedByGravity = rb.useGravity;
-        body.Friction = rb.friction;
-        body.Restitution = rb.bounciness;
-        body.EnableCcd = rb.continuousCollision;
-        body.AllowedMotion = rb.freezeRotation ? MotionAxes.Linear : MotionAxes.All;
-        rb.AppliedLinearDamping = rb.AppliedAngularDamping = -1f;
+        ApplySettings(rb, body);
         // It may have been moved, rescaled or re-parented while away.
         if (ShapesOutdated(rb)) RebuildBody(rb);
         else PlaceBody(rb);
         body.Velocity = rb.GivenVelocity;
         body.AngularVelocity = rb.freezeRotation ? JVector.Zero : rb.GivenAngularVelocity;
         if (!rb.isKinematic) body.SetActivationState(true);
+    }
+
+    /// <summary>The body's settings as the component has them (they may have changed while it was parked).</summary>
+    static void ApplySettings(Rigidbody rb, RigidBody body)
+    {
+        body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.AffectedByGravity = rb.useGravity;
+        body.Friction = rb.friction;
+        body.Restitution = rb.bounciness;
+        body.EnableCcd = rb.continuousCollision;
+        body.AllowedMotion = rb.freezeRotation ? MotionAxes.Linear : MotionAxes.All;
+        // Damping is applied at the next step.
+        rb.AppliedLinearDamping = rb.AppliedAngularDamping = -1f;
     }
 
     // Own flags only: while an object is being switched on, its children's hierarchy state is not yet up to date.
