@@ -110,13 +110,14 @@ public static class DrivingScenario
     {
         const float LaneOffset = CityPlan.LaneWidth * 0.5f;
         /// <summary>Right wheels up on the pavement, over the kerb.</summary>
-        const float KerbOffset = CityPlan.RoadWidth * 0.5f + 0.2f;
+        const float KerbOffset = CityPlan.RoadWidth * 0.5f - 0.5f;
         const float TurnSpeed = 10f;
 
         (int I, int J) _from, _to;
         (int I, int J) _dir;
         float _offset = LaneOffset;
-        int _stuckFrames, _reverseFrames;
+        int _stuckFrames, _reverseFrames, _passFrames;
+        bool _reckless;
         bool _reverseRight;
         Vector3 _last;
 
@@ -198,12 +199,16 @@ public static class DrivingScenario
                 _from = _to;
                 _to = Inside(n) ? n : Next(_to, dir);
                 _offset = rng.Value < 0.2f ? KerbOffset : LaneOffset;
+                // One leg in four it does not ease off for traffic ahead: bumps from behind happen.
+                _reckless = rng.Value < 0.25f;
                 return;
             }
 
             // Aim down the lane, further ahead the faster the car goes.
             float look = Math.Clamp(MathF.Abs(speed) * 0.6f, 6f, 18f);
             float offset = along > 15f && toJunction > 25f ? _offset : LaneOffset;
+            // Backed out of something in the lane: go round it on the other side of the road for a while.
+            if (_passFrames > 0) { _passFrames--; offset = -LaneOffset; }
             var aim = a + d * (along + look) + right * offset;
             var to = aim - p; to.Y = 0;
             var carRight = new Vector3(fwd.Z, 0, -fwd.X);
@@ -216,6 +221,9 @@ public static class DrivingScenario
             float canReach = MathF.Sqrt(TurnSpeed * TurnSpeed + 2f * 8f * MathF.Max(brakeRoom, 0f));
             wanted = MathF.Min(wanted, canReach);
             if (MathF.Abs(angle) > 35f) wanted = MathF.Min(wanted, TurnSpeed);
+            // A car close ahead: ease off to its pace instead of running into its back (most of the time).
+            if (_passFrames == 0 && CarAhead(p, fwd, speed, out float gap) && !_reckless)
+                wanted = MathF.Min(wanted, MathF.Max(0f, gap - 4f) * 0.8f);
 
             bool w = speed < wanted - 0.5f;
             bool s = speed > wanted + 1.5f;
@@ -227,8 +235,28 @@ public static class DrivingScenario
                 _stuckFrames = 0;
                 _reverseFrames = 75;
                 _reverseRight = angle < 0f;
+                _passFrames = 240;
                 Reversals++;
+                if (Trace != null)
+                {
+                    var hits = Kerbside.Engine.Physics.Physics.OverlapSphere(p + Vector3.UnitY * 0.8f, 3.2f);
+                    var names = string.Join(",", hits.Where(h => !h.isTrigger && h.attachedRigidbody != car.body).Select(h => h.SceneObject.Name + (h.attachedRigidbody is { } rb ? (rb.isKinematic ? "[k]" : "[d]") : "")).Distinct());
+                    Console.Error.WriteLine($"reverse at {p.X:0},{p.Z:0}: {names}");
+                }
             }
+        }
+
+        readonly Kerbside.Engine.Physics.RaycastHit[] _ahead = new Kerbside.Engine.Physics.RaycastHit[8];
+
+        bool CarAhead(Vector3 p, Vector3 fwd, float speed, out float gap)
+        {
+            gap = float.PositiveInfinity;
+            float reach = Math.Clamp(speed * 1.5f, 8f, 30f);
+            var filter = new Kerbside.Engine.Physics.QueryFilter(Layers.DefaultQueryMask, includeTriggers: false, ignoreBody: car.body);
+            int n = Kerbside.Engine.Physics.Physics.RaycastNonAlloc(p + Vector3.UnitY * 0.8f + fwd * 2.5f, fwd, _ahead, reach, filter);
+            for (int i = 0; i < n; i++)
+                if (_ahead[i].collider.CompareTag("VehicleCollider")) { gap = _ahead[i].distance; return true; }
+            return false;
         }
 
         static void Keys(InputState keys, bool w, bool s, bool a, bool d, bool space)

@@ -67,8 +67,10 @@ public sealed class CarController : Component
     /// (a wall's edge, another car), is put back on its wheels where it last drove.
     /// </summary>
     public bool autoRight = true;
-    /// <summary>Seconds on its side or roof, or stuck off the ground, before it is put back.</summary>
+    /// <summary>Seconds on its side or roof before it is put back.</summary>
     public float rightingDelay = 2f;
+    /// <summary>Seconds resting with no wheel on the ground before it is put back.</summary>
+    public float strandedDelay = 1.5f;
 
     [NoCopy] Rigidbody? _body;
     [NoCopy] Wheel[]? _wheels;
@@ -214,7 +216,9 @@ public sealed class CarController : Component
         float k = quarter * g / travel;
         float c = 2f * suspensionDamping * MathF.Sqrt(k * quarter);
         var com = rb.worldCenterOfMass;
-        var filter = new QueryFilter(Layers.DefaultQueryMask, includeTriggers: false, ignoreBody: rb);
+        // Only the ground and what is built on it carry the wheels: riding up on another car's body
+        // (or a ragdoll, or a knocked bin) is how cars ended up stacked and lodged.
+        var filter = new QueryFilter(Layers.DefaultQueryMask, includeTriggers: false, ignoreBody: rb, staticOnly: true);
         // The cast starts well inside the body, so even a hard landing never begins it inside the ground.
         float lift = wheelRadius + 0.2f;
         float castLength = lift + 2f * travel;
@@ -347,8 +351,10 @@ public sealed class CarController : Component
         float upY = Vector3.Dot(Transform.Up, Vector3.UnitY);
         if (upY < 0.3f && spd < 2f) _upsideDownFor += dt;
         else _upsideDownFor = 0f;
-        // Resting with no wheel on anything: it lies on a wall's edge, a prop or another car.
-        if (_groundedWheels == 0 && spd < 1f) _strandedFor += dt;
+        // Resting on two wheels or none: it lies on a wall's edge, a prop or another car. (On its
+        // side or roof is the other case's.)
+        bool perched = _groundedWheels <= 2;
+        if (perched && spd < 1f && upY >= 0.3f) _strandedFor += dt;
         else _strandedFor = 0f;
 
         if (_groundedWheels == 4 && upY > 0.97f && spd < 25f)
@@ -362,10 +368,10 @@ public sealed class CarController : Component
         }
 
         bool onSide = _upsideDownFor >= rightingDelay;
-        bool stranded = _strandedFor >= rightingDelay;
+        bool stranded = _strandedFor >= strandedDelay;
         if (!onSide && !stranded) return;
         _upsideDownFor = _strandedFor = 0f;
-        PutBackOnWheels(rb, stranded);
+        PutBackOnWheels(rb, stranded, onSide);
     }
 
     void KeepSafePose(Vector3 pos, Quaternion rot)
@@ -383,10 +389,10 @@ public sealed class CarController : Component
 
     /// <summary>
     /// On its side or roof in the open, it is turned upright where it lies. Stuck off the ground,
-    /// it goes back to the newest place it last drove that is clear now (or is lifted where it is
-    /// when none is), so it never stays on a wall.
+    /// or with no room where it lies, it goes back to the newest place it last drove that is clear
+    /// now, so it never stays on a wall; with nowhere clear it tries again later.
     /// </summary>
-    void PutBackOnWheels(Rigidbody rb, bool stranded)
+    void PutBackOnWheels(Rigidbody rb, bool stranded, bool onSide)
     {
         var f = Transform.Forward;
         f.Y = 0f;
@@ -395,20 +401,59 @@ public sealed class CarController : Component
         var rot = MathUtil.LookRotation(f);
         if (stranded || !IsClear(pos))
         {
-            for (int i = _safeCount - 1; i >= 0; i--)
+            bool found = false;
+            for (int i = _safeCount - 1; i >= 0 && !found; i--)
             {
                 var p = _safePos[i] + new Vector3(0f, 0.3f, 0f);
                 if (!IsClear(p)) continue;
                 pos = p;
                 rot = _safeRot[i];
-                break;
+                found = true;
             }
+            // Nowhere it drove is clear (or it never drove): the lowest clear ground beside it.
+            if (!found && FindGroundNear(out var ground)) { pos = ground; found = true; }
+            // A car on its roof in the open is still turned over where it lies.
+            if (!found && !(onSide && IsClear(pos))) return;
         }
         Transform.SetPositionAndRotation(pos, rot);
         rb.velocity = Vector3.Zero;
         rb.angularVelocity = Vector3.Zero;
         for (int i = 0; i < _wheels!.Length; i++) _wheels[i].Compression = _wheels[i].LastCompression = 0f;
         Log.Info($"{SceneObject.Name} was put back on its wheels");
+    }
+
+    static readonly Vector2[] Around =
+    [
+        new(-1f, 0f), new(1f, 0f), new(0f, 1f), new(0f, -1f), new(-1f, 1f), new(1f, 1f), new(-1f, -1f), new(1f, -1f),
+    ];
+
+    /// <summary>
+    /// The lowest clear ground within a car's length around it: a car perched on a wall comes down
+    /// on the street side or the other, whichever is the ground.
+    /// </summary>
+    bool FindGroundNear(out Vector3 ground)
+    {
+        ground = default;
+        var t = Transform;
+        var right = t.Right; right.Y = 0f;
+        var fwd = t.Forward; fwd.Y = 0f;
+        if (right.LengthSquared() < 1e-4f || fwd.LengthSquared() < 1e-4f) { right = Vector3.UnitX; fwd = Vector3.UnitZ; }
+        right = Vector3.Normalize(right);
+        fwd = Vector3.Normalize(fwd);
+        var filter = new QueryFilter(Layers.DefaultQueryMask, includeTriggers: false, ignoreBody: _body, staticOnly: true);
+        bool any = false;
+        float best = float.PositiveInfinity;
+        for (int i = 0; i < Around.Length; i++)
+        {
+            var at = t.Position + right * (Around[i].X * 3f) + fwd * (Around[i].Y * 4.5f) + new Vector3(0f, 4f, 0f);
+            if (!PhysicsApi.Raycast(at, -Vector3.UnitY, out var hit, 12f, filter) || hit.normal.Y < 0.8f) continue;
+            var p = hit.point + new Vector3(0f, 0.2f, 0f);
+            if (p.Y >= best - 0.05f || !IsClear(p)) continue;
+            best = p.Y;
+            ground = p;
+            any = true;
+        }
+        return any;
     }
 
     /// <summary>Room for the car's body at a place on the ground (nothing solid but the ground itself).</summary>
