@@ -52,6 +52,7 @@ public static class CityScene
         tpc.GunPosition = player.GunPosition;
         tpc.Crosshair = CrosshairTexture();
         tpc.initAngle = MathUtil.Euler(12f, plan.HomeSpawnYaw, 0f);
+        PlayerFraming.ApplyTo(tpc);
         var edm = hud.Canvas.AddComponent<EnemyDisplayManager>();
         edm.targetCross = hud.TargetCross;
         edm.TPC = tpc;
