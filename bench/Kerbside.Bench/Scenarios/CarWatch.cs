@@ -131,13 +131,6 @@ public sealed class CarWatch
                 w.Lodged = true;
                 CarsLodged++;
                 Note($"lodged {lowest:0.0} m up", car, pos);
-                if (Environment.GetEnvironmentVariable("KERBSIDE_DRIVE_TRACE") != null)
-                {
-                    var hits = Physics.OverlapSphere(pos, 4f);
-                    var rt = car.GetComponent<RoveTrafficCarBehaviour>();
-                    Events.Add("   under: " + string.Join(",", hits.Where(h => !h.isTrigger && h.attachedRigidbody != car.body).Select(h => h.SceneObject.Name + "/" + (h.Transform.Parent?.Parent?.SceneObject.Name ?? "") + (h.attachedRigidbody is { } rb ? (rb.isKinematic ? "[k]" : "[d]") : "")).Distinct())
-                        + $" ctrl {car.Enabled} kin {car.body!.isKinematic} braked {rt?.braked} rtEnabled {rt?.Enabled} wheels {car.groundedWheels} up {car.Transform.Up.Y:0.00}");
-                }
             }
         }
         else
@@ -163,21 +156,6 @@ public sealed class CarWatch
         {
             w.Jammed = true;
             Note("traffic standing still for 30 s", car, pos);
-            if (Environment.GetEnvironmentVariable("KERBSIDE_DRIVE_TRACE") != null)
-            {
-                var rt = w.Traffic!;
-                var mover = car.GetComponent<Kerbside.Game.Kits.Paths.PathMover>();
-                var hits = Physics.OverlapSphere(pos, 8f);
-                var chain = new System.Text.StringBuilder();
-                var cc = rt;
-                for (int k = 0; k < 10 && cc != null; k++) { chain.Append($" -> #{cc.GetHashCode() % 1000} {cc.Transform.Position.X:0},{cc.Transform.Position.Z:0} b{(cc.braked ? 1 : 0)} c{(cc.CheckForDistanceToPlayer ? 1 : 0)} e{(cc.IsActiveAndEnabled ? 1 : 0)}"); cc = cc.WaitingFor; }
-                Events.Add("   chain" + chain);
-                var head = rt; for (int k = 0; k < 10 && head.WaitingFor != null; k++) head = head.WaitingFor;
-                var hn = Physics.OverlapSphere(head.Transform.Position + head.Transform.Forward * 4f, 5f);
-                Events.Add("   head near: " + string.Join(",", hn.Where(h => h.attachedRigidbody != head.GetComponent<Rigidbody>()).Select(h => h.SceneObject.Name + "/" + (h.Transform.Parent?.Parent?.SceneObject.Name ?? "") + (h.isTrigger ? "[t]" : "") + (h.attachedRigidbody is { } rb ? (rb.isKinematic ? "[k]" : "[d]") : "") + (h.CompareTag("Player") ? "[P]" : "")).Distinct()));
-                Events.Add($"   braked {rt.braked} check {rt.CheckForDistanceToPlayer} waitingFor {rt.WaitingFor?.SceneObject.Name} {rt.WaitingFor?.Transform.Position} wfBraked {rt.WaitingFor?.braked} wfwf {rt.WaitingFor?.WaitingFor?.SceneObject.Name} ctrl {car.Enabled} kin {car.body!.isKinematic} mover {mover?.Enabled} moving {mover?.isMoving} paused {mover?.isPaused} near: "
-                    + string.Join(",", hits.Where(h => h.attachedRigidbody != car.body).Select(h => h.SceneObject.Name + "/" + (h.Transform.Parent?.Parent?.SceneObject.Name ?? "") + (h.isTrigger ? "[t]" : "")).Distinct()));
-            }
         }
     }
 

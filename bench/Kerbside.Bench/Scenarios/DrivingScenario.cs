@@ -14,7 +14,9 @@ namespace Kerbside.Bench.Scenarios;
 /// presses them), for seeds 1 to 5 at the default population: flat out on the straights, lifting
 /// and braking into the turns it picks at random at junctions, now and then with its right wheels
 /// up on the kerb, backing out of whatever it runs into. A <see cref="CarWatch"/> counts flips,
-/// lodged cars and jams over every run; the goals are 0, 0 and 0.
+/// lodged cars and jams over every run; the goals are 0, 0 and 0. With KERBSIDE_DRIVE_RECORD=FILE
+/// set, seed 1 walks into the taxi instead and its first 90 s are written to FILE as an input
+/// script, to watch the drive in the window.
 /// </summary>
 public static class DrivingScenario
 {
@@ -27,7 +29,7 @@ public static class DrivingScenario
         int flips = 0, lodged = 0, junctions = 0, reversals = 0;
         double jam = 0, metres = 0, seconds = 0;
         float top = 0f;
-        for (int seed = Trace?.Seed ?? 1; seed <= (Trace?.Seed ?? 5); seed++)
+        for (int seed = 1; seed <= 5; seed++)
         {
             var r = DriveSeed(seed);
             flips += r.Watch.PlayerCarFlips;
@@ -53,9 +55,6 @@ public static class DrivingScenario
         report("reversals", reversals, "");
     }
 
-    static readonly (int Seed, float From, float To)? Trace = Environment.GetEnvironmentVariable("KERBSIDE_DRIVE_TRACE") is { } v
-        && v.Split(':') is [var a, var b, var c] ? (int.Parse(a), float.Parse(b), float.Parse(c)) : null;
-
     sealed record SeedRun(CarWatch Watch, Pilot Pilot);
 
     static SeedRun DriveSeed(int seed)
@@ -66,23 +65,32 @@ public static class DrivingScenario
         host.Step();
         var plan = CityPlan.Generate(seed);
         var car = SceneObject.Find("Car")!.GetComponent<CarController>()!;
-        StepIntoCar(host, car);
+        var record = Environment.GetEnvironmentVariable("KERBSIDE_DRIVE_RECORD");
+        var recorder = record != null && seed == 1 ? new Recorder(host.Input) : null;
+        if (recorder != null)
+        {
+            // As the taxi demo walks: along the pavement and across into the taxi, all keys.
+            car = SceneObject.Find("Taxi")!.GetComponent<CarController>()!;
+            recorder.Walk(host);
+        }
+        else StepIntoCar(host, car);
 
         var watch = new CarWatch();
-        var pilot = new Pilot(host, plan, car, new RandomSource(seed * 7919));
+        var pilot = new Pilot(host, plan, car, new RandomSource(seed * 7919)) { Keys = recorder };
         for (int f = 0; f < FramesPerSeed; f++)
         {
             pilot.Drive();
             host.Step();
+            if (recorder != null)
+            {
+                recorder.Frame++;
+                if (recorder.Frame >= 60 * 90) break;
+            }
             watch.Step(FrameTime);
             pilot.After();
-            if (Trace is { } tr && tr.Seed == seed && f / 60f >= tr.From && f / 60f <= tr.To && f % 6 == 0)
-            {
-                var ct = car.Transform;
-                Console.Error.WriteLine($"{f / 60f:0.0} pos {ct.Position.X:0.0},{ct.Position.Y:0.00},{ct.Position.Z:0.0} up {ct.Up.X:0.00},{ct.Up.Y:0.00},{ct.Up.Z:0.00} v {car.body!.velocity.Length():0.0} fwd {car.forwardSpeed:0.0} wheels {car.groundedWheels} steer {car.steerAngle:0} thr {car.throttleInput:0.0} br {car.brakeInput:0.0}");
-            }
         }
         watch.Finish();
+        if (recorder != null) File.WriteAllText(record!, recorder.Script());
         return new SeedRun(watch, pilot);
     }
 
@@ -105,9 +113,42 @@ public static class DrivingScenario
         if (!car.canControl) throw new InvalidOperationException("the player did not get into the car");
     }
 
+    /// <summary>Key changes written down as input-script lines, for a look at a drive in the window.</summary>
+    sealed class Recorder(InputState input)
+    {
+        readonly System.Text.StringBuilder _lines = new();
+        readonly HashSet<Key> _down = [];
+        public long Frame;
+
+        public void Set(Key k, bool down)
+        {
+            input.SetKey(k, down);
+            if (down == _down.Contains(k)) return;
+            if (down) _down.Add(k); else _down.Remove(k);
+            _lines.Append('@').Append(Frame).Append(down ? " key down " : " key up ").Append(k).Append('\n');
+        }
+
+        public void Walk(EngineHost host)
+        {
+            void Run(int n) { for (int i = 0; i < n; i++) { host.Step(); Frame++; } }
+            Run(30);
+            Set(Key.LeftShift, true); Set(Key.D, true);
+            Run(290);
+            Set(Key.D, false); Set(Key.W, true);
+            Run(300);
+            Set(Key.W, false); Set(Key.LeftShift, false);
+            Set(Key.E, true); Run(1); Set(Key.E, false);
+            Run(60);
+        }
+
+        public string Script() => "# A drive round the city by the driving bench's autopilot.\nseed 1\n" + _lines + "@" + Frame + " end\n";
+    }
+
     /// <summary>A driver going junction to junction: keys only, read from where the car is and points.</summary>
     sealed class Pilot(EngineHost host, CityPlan plan, CarController car, RandomSource rng)
     {
+        public Recorder? Keys;
+
         const float LaneOffset = CityPlan.LaneWidth * 0.5f;
         /// <summary>Right wheels up on the pavement, over the kerb.</summary>
         const float KerbOffset = CityPlan.RoadWidth * 0.5f - 0.5f;
@@ -174,7 +215,7 @@ public static class DrivingScenario
             if (_reverseFrames > 0)
             {
                 _reverseFrames--;
-                Keys(keys, w: false, s: true, a: !_reverseRight, d: _reverseRight, space: false);
+                Press(keys, w: false, s: true, a: !_reverseRight, d: _reverseRight, space: false);
                 return;
             }
 
@@ -227,7 +268,7 @@ public static class DrivingScenario
 
             bool w = speed < wanted - 0.5f;
             bool s = speed > wanted + 1.5f;
-            Keys(keys, w, s, a: angle < -3f, d: angle > 3f, space: false);
+            Press(keys, w, s, a: angle < -3f, d: angle > 3f, space: false);
 
             _stuckFrames = MathF.Abs(speed) < 0.5f ? _stuckFrames + 1 : 0;
             if (_stuckFrames > 90)
@@ -237,12 +278,6 @@ public static class DrivingScenario
                 _reverseRight = angle < 0f;
                 _passFrames = 240;
                 Reversals++;
-                if (Trace != null)
-                {
-                    var hits = Kerbside.Engine.Physics.Physics.OverlapSphere(p + Vector3.UnitY * 0.8f, 3.2f);
-                    var names = string.Join(",", hits.Where(h => !h.isTrigger && h.attachedRigidbody != car.body).Select(h => h.SceneObject.Name + (h.attachedRigidbody is { } rb ? (rb.isKinematic ? "[k]" : "[d]") : "")).Distinct());
-                    Console.Error.WriteLine($"reverse at {p.X:0},{p.Z:0}: {names}");
-                }
             }
         }
 
@@ -259,13 +294,19 @@ public static class DrivingScenario
             return false;
         }
 
-        static void Keys(InputState keys, bool w, bool s, bool a, bool d, bool space)
+        void Press(InputState keys, bool w, bool s, bool a, bool d, bool space)
         {
-            keys.SetKey(Key.W, w);
-            keys.SetKey(Key.S, s);
-            keys.SetKey(Key.A, a);
-            keys.SetKey(Key.D, d);
-            keys.SetKey(Key.Space, space);
+            Set(keys, Key.W, w);
+            Set(keys, Key.S, s);
+            Set(keys, Key.A, a);
+            Set(keys, Key.D, d);
+            Set(keys, Key.Space, space);
+        }
+
+        void Set(InputState keys, Key k, bool down)
+        {
+            if (Keys != null) Keys.Set(k, down);
+            else keys.SetKey(k, down);
         }
 
         public void After()
