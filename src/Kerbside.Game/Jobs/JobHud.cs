@@ -90,7 +90,12 @@ public static class JobHud
     /// <summary>A job's level key: read with its default, raised by one per completed job.</summary>
     public static int Level(string key) => Prefs.GetInt(key, 0);
 
-    public static void RaiseLevel(string key) => Prefs.SetInt(key, Prefs.GetInt(key, 0) + 1);
+    /// <summary>One level up, held at int.MaxValue; written at once with the job's reward.</summary>
+    public static void RaiseLevel(string key)
+    {
+        Prefs.SetInt(key, Core.Coins.SaturatingAdd(Prefs.GetInt(key, 0), 1));
+        Prefs.Save();
+    }
 
     public static T? Pick<T>(T[]? units, string key) where T : class
     {
