@@ -48,7 +48,8 @@ public sealed class MissionManager : Component
     public int PendingCoins => _coins.Pending;
 
     /// <summary>The HUD's line while the record does not load.</summary>
-    public const string UnreadableText = "Coins: save could not be read";
+    /// <remarks>Short enough for the coin panel; the save warning line under it says the rest.</remarks>
+    public const string UnreadableText = "Coins: ?";
 
     protected override void OnStarted()
     {
