@@ -37,8 +37,8 @@ public static class Program
         }
 
         string dataDir = Path.GetFullPath(cl.DataDir ?? DataFolder.ResolveDefault());
-        using var folderLock = SaveGuard.Claim(dataDir, Console.Error);
-        if (folderLock == null) return 1;
+        if (!SaveGuard.Claim(dataDir, Console.Error, out var folderLock)) return 1;
+        using var heldLock = folderLock;
         using var logFile = new FileLogSink(dataDir);
         Log.AddSink(logFile);
         Analytics.SetSink(new FileAnalyticsSink(dataDir));

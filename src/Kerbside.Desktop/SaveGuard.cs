@@ -12,25 +12,33 @@ public static class SaveGuard
     /// <summary>Exit code of a run whose last save did not reach the data folder.</summary>
     public const int NotSavedExitCode = 3;
 
-    /// <summary>Makes the folder if needed and takes its lock; null, with a message written, when the game must not start.</summary>
-    public static DataFolderLock? Claim(string dataDir, TextWriter err)
+    /// <summary>
+    /// Makes the folder if needed and takes its lock. False, with a message written, when the game
+    /// must not start. A folder where no lock file can be made (read-only) is used without one:
+    /// no copy can save there, so none can undo another's saves.
+    /// </summary>
+    public static bool Claim(string dataDir, TextWriter err, out DataFolderLock? folderLock)
     {
+        folderLock = null;
         if (File.Exists(dataDir))
         {
             err.WriteLine($"kerbside: the data folder {dataDir} is a file, not a folder; give --data-dir a folder");
-            return null;
+            return false;
         }
         if (!DataFolder.EnsureExists(dataDir))
         {
             err.WriteLine($"kerbside: cannot make the data folder {dataDir}; give --data-dir a folder you can write");
-            return null;
+            return false;
         }
-        var held = DataFolderLock.TryAcquire(dataDir, out bool elsewhere, out string error);
-        if (held != null) return held;
-        err.WriteLine(elsewhere
-            ? $"kerbside: another copy of the game is running on the data folder {dataDir}; close it first, or give this one another --data-dir"
-            : $"kerbside: cannot lock the data folder {dataDir} ({error})");
-        return null;
+        folderLock = DataFolderLock.TryAcquire(dataDir, out bool elsewhere, out string error);
+        if (folderLock != null) return true;
+        if (elsewhere)
+        {
+            err.WriteLine($"kerbside: another copy of the game is running on the data folder {dataDir}; close it first, or give this one another --data-dir");
+            return false;
+        }
+        Log.Warning($"Cannot lock the data folder {dataDir} ({error}); going on without the lock");
+        return true;
     }
 
     /// <summary>False, with a message, when prefs.json exists but cannot be read: playing on would risk what it holds.</summary>

@@ -252,7 +252,7 @@ public sealed class PreferencesStore : IPreferences, IDisposable
             if (!_writeFailing)
             {
                 _writeFailing = true;
-                Log.Error($"Could not save preferences to {FilePath}: {e.Message}. Keeping them in memory and retrying.");
+                Log.Error($"Could not save preferences to {FilePath}: {e.Message.TrimEnd('.')}. Keeping them in memory and retrying.");
             }
             _secondsSinceFirstChange = FlushDelaySeconds - RetryDelaySeconds;
             TryDelete(TempPath);
