@@ -12,6 +12,8 @@ public sealed class CommandLine
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public bool Fullscreen { get; private set; }
+    /// <summary>The window was chosen on the command line (size or full screen), so stored display settings wait.</summary>
+    public bool WindowGiven { get; private set; }
     public bool Mute { get; private set; }
     public bool Headless { get; private set; }
     public double? Seconds { get; private set; }
@@ -50,6 +52,15 @@ public sealed class CommandLine
           --help                this text
         """;
 
+    /// <summary>The stored window settings, where the command line chose none.</summary>
+    public void UseStoredWindow(int width, int height, bool fullscreen)
+    {
+        if (WindowGiven) return;
+        Width = Math.Clamp(width, 320, 16384);
+        Height = Math.Clamp(height, 240, 16384);
+        Fullscreen = fullscreen;
+    }
+
     /// <summary>Parses; on failure returns null and sets <paramref name="error"/>.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -66,7 +77,7 @@ public sealed class CommandLine
             switch (a)
             {
                 case "--help": case "-h": c.Help = true; break;
-                case "--fullscreen": c.Fullscreen = true; break;
+                case "--fullscreen": c.Fullscreen = true; c.WindowGiven = true; break;
                 case "--mute": c.Mute = true; break;
                 case "--debug-overlay": c.DebugOverlay = true; break;
                 case "--headless": c.Headless = true; break;
@@ -93,10 +104,10 @@ public sealed class CommandLine
                     c.Seed = seed; c.SeedGiven = true; break;
                 case "--width":
                     if (!Int(Value(), a, 320, 16384, out var w, ref error)) return null;
-                    c.Width = w; break;
+                    c.Width = w; c.WindowGiven = true; break;
                 case "--height":
                     if (!Int(Value(), a, 240, 16384, out var h, ref error)) return null;
-                    c.Height = h; break;
+                    c.Height = h; c.WindowGiven = true; break;
                 case "--frames":
                     if (!Int(Value(), a, 1, int.MaxValue, out var f, ref error)) return null;
                     c.Frames = f; break;
