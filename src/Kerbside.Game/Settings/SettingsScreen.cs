@@ -17,7 +17,7 @@ namespace Kerbside.Game.Settings;
 public sealed class SettingsScreen : Component
 {
     public const int MaxRows = 20;
-    const float RowHeight = 26f, PanelWidth = 1000f, PanelHeight = 672f;
+    const float RowHeight = 26f, PanelWidth = 1000f, PanelHeight = 700f;
     static readonly Color RowColour = new(1f, 1f, 1f, 0.04f), RowSelected = new(0.98f, 0.78f, 0.22f, 0.28f);
     static readonly Color CellColour = new(1f, 1f, 1f, 0.10f), CellSelected = new(0.98f, 0.78f, 0.22f, 0.85f);
 
@@ -35,6 +35,7 @@ public sealed class SettingsScreen : Component
     readonly UIImage[] _tabs = new UIImage[5];
     readonly RowView[] _rows = new RowView[MaxRows];
     UIText _title = null!, _message = null!, _help = null!;
+    UIText[] _heads = [];
 
     // State.
     int _page, _row, _column;
@@ -97,6 +98,10 @@ public sealed class SettingsScreen : Component
             _tabs[i] = (UIImage)tab.targetGraphic!;
         }
 
+        _heads = new UIText[3];
+        string[] heads = ["Key / mouse", "Second key", "Gamepad"];
+        for (int c = 0; c < 3; c++)
+            _heads[c] = UiKit.Text(p, "Head " + c, new Vector2(0f, 1f), new Vector2(20 + 560 + c * 136, -94), new Vector2(130, 22), heads[c], 14f, TextAnchor.MiddleCenter, new Color(1, 1, 1, 0.7f));
         for (int i = 0; i < MaxRows; i++) _rows[i] = MakeRow(p, i);
 
         _message = UiKit.Text(p, "Message", new Vector2(0.5f, 0f), new Vector2(0, 54), new Vector2(PanelWidth - 40, 26), "", 17f, TextAnchor.MiddleCenter, UiKit.Accent);
@@ -110,7 +115,7 @@ public sealed class SettingsScreen : Component
     RowView MakeRow(Transform p, int i)
     {
         int index = i;
-        float y = -96 - i * RowHeight;
+        float y = -118 - i * RowHeight;
         var bg = UiKit.Image(p, "Row " + i, new Vector2(0f, 1f), new Vector2(20, y), new Vector2(PanelWidth - 40, RowHeight - 2), RowColour);
         var rowButton = bg.SceneObject.AddComponent<UIButton>();
         rowButton.targetGraphic = bg;
@@ -285,6 +290,8 @@ public sealed class SettingsScreen : Component
     {
         for (int i = 0; i < _tabs.Length; i++) _tabs[i].color = i == _page ? CellSelected : CellColour;
         _title.text = "Settings - " + _pages[_page].Title;
+        bool bindingPage = _pages[_page].Rows.Count > 0 && _pages[_page].Rows[0].Action != null;
+        foreach (var h in _heads) h.SceneObject.SetActive(bindingPage);
         var rows = Rows;
         var binds = _service.Current.Bindings;
         for (int i = 0; i < MaxRows; i++)
