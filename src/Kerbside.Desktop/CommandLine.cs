@@ -23,6 +23,7 @@ public sealed class CommandLine
     public string? RecordInput { get; private set; }
     public int? Pedestrians { get; private set; }
     public int? TrafficCars { get; private set; }
+    public float TimeOfDay { get; private set; }
     public bool DebugOverlay { get; private set; }
     public string? FrameTimes { get; private set; }
     public bool Help { get; private set; }
@@ -49,6 +50,7 @@ public sealed class CommandLine
           --record-input FILE   record what you do into an input script
           --pedestrians N       pooled pedestrians in the city
           --traffic N           pooled traffic cars in the city
+          --time-of-day T       where the city's day starts: 0 day, 0.5 dusk (0 to 1)
           --help                this text
         """;
 
@@ -117,6 +119,14 @@ public sealed class CommandLine
                 case "--traffic":
                     if (!Int(Value(), a, 0, 2000, out var t, ref error)) return null;
                     c.TrafficCars = t; break;
+                case "--time-of-day":
+                    var tv = Value();
+                    if (tv == null || !float.TryParse(tv, NumberStyles.Float, CultureInfo.InvariantCulture, out var tod) || !(tod >= 0f && tod <= 1f))
+                    {
+                        error = $"{a} needs a number from 0 to 1";
+                        return null;
+                    }
+                    c.TimeOfDay = tod; break;
                 case "--seconds":
                     var sv = Value();
                     if (sv == null || !double.TryParse(sv, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s <= 0 || s > 1e7)

@@ -28,6 +28,8 @@ public sealed class GameSettings
     public float HudScale = 1f;
     /// <summary>Frames per second; 0 means no cap beyond the display's own.</summary>
     public int FrameRateCap = 60;
+    /// <summary>Day turns to dusk and back over about 20 minutes; off holds the day.</summary>
+    public bool DayCycle = true;
 
     // Accessibility
     public bool ColourBlindMarkers;

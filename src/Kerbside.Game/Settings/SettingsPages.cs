@@ -91,6 +91,7 @@ public static class SettingsPages
             Slider("HUD scale", () => S().HudScale, v => S().HudScale = v, GameSettings.MinHudScale, GameSettings.MaxHudScale, 0.05f, X),
             Choice("Frame-rate cap", GameSettings.FrameRateCaps, () => S().FrameRateCap, v => S().FrameRateCap = v,
                 v => v == 0 ? "Display's own" : v.ToString(CultureInfo.InvariantCulture) + " fps"),
+            Toggle("Day and dusk (about 20 minutes)", () => S().DayCycle, v => S().DayCycle = v),
         };
 
         var access = new List<SettingsRow>

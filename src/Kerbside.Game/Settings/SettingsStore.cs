@@ -29,6 +29,7 @@ public static class SettingsStore
         public const string Height = Prefix + "display.height";
         public const string HudScale = Prefix + "display.hud_scale";
         public const string FrameRateCap = Prefix + "display.fps_cap";
+        public const string DayCycle = Prefix + "display.day_cycle";
         public const string ColourBlind = Prefix + "access.colour_blind_markers";
         public const string LargeHints = Prefix + "access.large_hints";
         public const string ReducedShake = Prefix + "access.reduced_shake";
@@ -55,6 +56,7 @@ public static class SettingsStore
         s.WindowHeight = r.Int(Keys.Height, s.WindowHeight, GameSettings.MinWindowHeight, GameSettings.MaxWindowSide);
         s.HudScale = r.Float(Keys.HudScale, s.HudScale, GameSettings.MinHudScale, GameSettings.MaxHudScale);
         s.FrameRateCap = r.Cap(Keys.FrameRateCap, s.FrameRateCap);
+        s.DayCycle = r.Bool(Keys.DayCycle, s.DayCycle);
         s.ColourBlindMarkers = r.Bool(Keys.ColourBlind, s.ColourBlindMarkers);
         s.LargeHints = r.Bool(Keys.LargeHints, s.LargeHints);
         s.ReducedShake = r.Bool(Keys.ReducedShake, s.ReducedShake);
@@ -89,6 +91,7 @@ public static class SettingsStore
         p.SetString(Keys.Height, s.WindowHeight.ToString(CultureInfo.InvariantCulture));
         p.SetString(Keys.HudScale, F(s.HudScale));
         p.SetString(Keys.FrameRateCap, s.FrameRateCap.ToString(CultureInfo.InvariantCulture));
+        p.SetString(Keys.DayCycle, B(s.DayCycle));
         p.SetString(Keys.ColourBlind, B(s.ColourBlindMarkers));
         p.SetString(Keys.LargeHints, B(s.LargeHints));
         p.SetString(Keys.ReducedShake, B(s.ReducedShake));

@@ -45,6 +45,7 @@ public static class CityCars
 
         var rb = car.AddComponent<Rigidbody>();
         rb.mass = s.Mass;
+        Common.ContactShadow.Attach(car, s.Body.X * 0.62f, s.Body.Z * 0.58f);
 
         // The body and its collider, two levels below the root.
         var body = new SceneObject("Body", car.Transform);

@@ -24,10 +24,17 @@ public static class CityScene
 
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = MathUtil.Euler(50f, 35f, 0f);
-        sun.AddComponent<Light>().intensity = 1.05f;
+        var sunLight = sun.AddComponent<Light>();
+        sunLight.intensity = 1.05f;
 
         var city = new SceneObject("City");
         CityGeometry.Build(plan, city.Transform);
+        var cycle = sun.AddComponent<Look.DayCycle>();
+        cycle.sun = sunLight;
+        cycle.startPhase = options.TimeOfDay;
+        cycle.lampMaterials = [CityGeometry.LampHeads];
+        cycle.poolMaterial = CityGeometry.LampPools;
+        Look.DayCycle.Collect(city.Transform, CityGeometry.LampLightName, cycle.poolObjects);
         scene.NavMesh = CityNavMesh.Build(plan);
         CityFixtures.BuildCovers(plan, city.Transform);
         var paths = CityFixtures.BuildTrafficPaths(plan, city.Transform);
