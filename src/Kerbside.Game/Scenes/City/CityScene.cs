@@ -55,6 +55,8 @@ public static class CityScene
         var tpc = mainCam.AddComponent<ThirdPersonCamera>();
 
         var player = CityPlayer.Build(plan.HomeSpawn, plan.HomeSpawnYaw, mainCam);
+        Look.DamageIndicator.Build(hud.Canvas.Transform, player.Root);
+        new SceneObject("Impact puffs").AddComponent<Look.ImpactPuffs>();
         tpc.Target = player.Motor;
         tpc.GunPosition = player.GunPosition;
         tpc.Crosshair = CrosshairTexture();
@@ -109,6 +111,7 @@ public static class CityScene
         cam.farClipPlane = 600f;
         CityMiniMap.HideFrom(cam);
         o.AddComponent<AudioListener>();
+        o.AddComponent<Look.CameraShake>();
         return o;
     }
 
