@@ -103,6 +103,7 @@ public static class CityCars
             controller.acceleration = 4.5f;
         }
 
+        CarAudio.Attach(car);
         var lights = car.AddComponent<CarLights>();
         lights.headLamps = [headL, headR];
         lights.tailLamps = [tailL, tailR];

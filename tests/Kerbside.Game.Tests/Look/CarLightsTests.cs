@@ -75,4 +75,30 @@ public class CarLightsTests
         Assert.True(dusk > day * 2f, $"day {day}, dusk {dusk}");
         Assert.True(day > 0f, "dipped lights by day");
     }
+
+    [Fact]
+    public void The_engine_is_heard_only_when_running_and_rises_in_pitch_with_speed_and_the_tyres_squeal_under_the_handbrake()
+    {
+        using var host = new EngineHost();
+        var (car, _) = Car(host);
+        var ear = new SceneObject("Ear");
+        ear.AddComponent<Kerbside.Engine.Audio.AudioListener>();
+        var audio = car.GetComponent<CarAudio>()!;
+        host.Run(0.5f);
+        Assert.False(audio.engine!.isPlaying);
+        car.canControl = true;
+        car.StartEngine();
+        host.Step(2);
+        Assert.True(audio.engine.isPlaying);
+        float idle = audio.engine.pitch;
+        host.Input.SetKey(Key.W, true);
+        host.Run(3f);
+        Assert.True(audio.engine.pitch > idle + 0.3f, $"idle {idle}, at speed {audio.engine.pitch}");
+        Assert.False(audio.tyres!.isPlaying);
+        host.Input.SetKey(Key.W, false);
+        host.Input.SetKey(Key.Space, true);
+        host.Step(3);
+        Assert.True(audio.tyres.isPlaying);
+        Assert.True(audio.tyres.volume > 0.1f);
+    }
 }
