@@ -4,6 +4,7 @@ using Kerbside.Engine.Physics;
 using Kerbside.Engine.Input;
 using Kerbside.Engine.Services;
 using Kerbside.Game.Scenes;
+using Kerbside.Game.Settings;
 
 namespace Kerbside.Desktop;
 
@@ -63,7 +64,11 @@ public static class Program
         using var prefs = new PreferencesStore(dataDir);
         if (!SaveGuard.CheckReadable(prefs, Console.Error)) return 1;
         var runtime = new Runtime(seed, prefs);
-        SceneCatalog.RegisterAll(runtime.Scenes, new GameOptions { Seed = seed, Pedestrians = cl.Pedestrians, TrafficCars = cl.TrafficCars });
+        // A replay runs on the default settings: sensitivity or bindings must not change what it does.
+        var settings = SettingsService.Of(runtime);
+        settings.Load(prefs, readStored: script == null, applyDisplay: false);
+        if (script == null) cl.UseStoredWindow(settings.Current.WindowWidth, settings.Current.WindowHeight, settings.Current.FullScreen);
+        SceneCatalog.RegisterAll(runtime.Scenes, new GameOptions { Seed = seed, Pedestrians = cl.Pedestrians, TrafficCars = cl.TrafficCars, TimeOfDay = cl.TimeOfDay });
 
         string scene = cl.Scene ?? SceneCatalog.StartScene;
         if (runtime.Scenes.IndexOf(scene) < 0)
