@@ -6,4 +6,5 @@ public sealed class GameOptions
     public int Seed { get; init; } = 1;
     public int? Pedestrians { get; init; }
     public int? TrafficCars { get; init; }
+    public Kits.Ads.AdNetworkSettings Ads { get; init; } = Kits.Ads.AdNetworkSettings.Default;
 }
