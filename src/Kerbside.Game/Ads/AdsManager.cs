@@ -22,7 +22,14 @@ public sealed class AdsManager : Component, IVantorAdsInitializationListener, IV
     public const float INIT_RETRY_BASE = 12f;
     public const float INIT_RETRY_MAX = 180f;
 
-    public static AdsManager? Instance { get; private set; }
+    static AdsManager? _instance;
+
+    /// <summary>The live manager, or null (none made yet, or only one left by an earlier engine).</summary>
+    public static AdsManager? Instance
+    {
+        get => IsLive(_instance) ? _instance : null;
+        private set => _instance = value;
+    }
 
     // ---- configuration (set where the scene is built) -------------------------------------------
     public Market market = Market.GooglePlay;
@@ -81,7 +88,7 @@ public sealed class AdsManager : Component, IVantorAdsInitializationListener, IV
 
     protected override void OnCreated()
     {
-        if (IsLive(Instance) && Instance != this)
+        if (Instance != null && Instance != this)
         {
             SceneObject.Destroy(SceneObject);
             return;
@@ -95,12 +102,12 @@ public sealed class AdsManager : Component, IVantorAdsInitializationListener, IV
 
     protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
+        if (_instance == this) _instance = null;
     }
 
     protected override void OnStarted()
     {
-        if (Instance != this) return;
+        if (_instance != this) return;
         _initialize ??= VantorAdsInitialization;
         Post(_initialize);
     }
