@@ -21,12 +21,13 @@ public sealed class LocalAdNetwork : IVantorAds
     volatile bool _initialized;
     AdOverlay? _showing;
 
-    public LocalAdNetwork(AdNetworkSettings settings, IReadOnlyDictionary<string, AdKind> placements, int seed = 0)
+    /// <param name="seed">Of the network's own random source; by default a new one each run, so the adverts vary.</param>
+    public LocalAdNetwork(AdNetworkSettings settings, IReadOnlyDictionary<string, AdKind> placements, int? seed = null)
     {
         _settings = settings;
         _placements = new Dictionary<string, AdKind>(placements, StringComparer.Ordinal);
         // Its own random source: adverts must not move the game's seeded one, or replays would differ.
-        _random = new Random(seed);
+        _random = new Random(seed ?? Environment.TickCount);
     }
 
     public AdNetworkSettings Settings => _settings;
