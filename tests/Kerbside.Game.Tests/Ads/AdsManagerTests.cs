@@ -230,4 +230,19 @@ public class AdsManagerTests
         Assert.Equal(profile, m.DeveloperProfileUrl);
         Assert.Equal(market, m.Market);
     }
+
+    [Fact]
+    public void Every_job_result_asks_the_manager_for_an_interstitial()
+    {
+        using var w = new AdsWorld(p => p.SetString(Kerbside.Game.Kits.Selector.SelectorSaveStore.DefaultKey, new Kerbside.Game.Kits.Selector.SelectorSaveData().ToXml()));
+        var (m, sdk) = Initialised(w);
+        var missions = new SceneObject("Missions").AddComponent<Kerbside.Game.Core.MissionManager>();
+        w.Host.Step();
+        Loaded(m, Int);
+        missions.MissionCompleted(100);
+        Assert.Equal([Int], sdk.Shows);
+        Loaded(m, Int);
+        missions.MissionFailed();
+        Assert.Equal([Int, Int], sdk.Shows);
+    }
 }

@@ -150,7 +150,7 @@ public class LocalAdNetworkTests
     }
 
     /// <summary>The whole path a player takes: the HUD button's operation, the advert, the reward on the stored record.</summary>
-    static (Utils Utils, AdsManager Manager, Kerbside.Engine.UI.UIText Coins) RewardScene(AdsWorld w)
+    static (Utils Utils, AdsManager Manager, Kerbside.Engine.UI.UIText Coins, Kerbside.Engine.UI.UIButton Button) RewardScene(AdsWorld w)
     {
         var net = Network();
         var manager = AdsSetup.AddManager(net);
@@ -159,23 +159,34 @@ public class LocalAdNetworkTests
         var reward = hud.AddComponent<SelectorReward>();
         reward.coinText = new SceneObject("Coins").AddComponent<Kerbside.Engine.UI.UIText>();
         reward.coinTextFormat = "Coins: {0}";
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Kerbside.Engine.UI.Canvas>();
+        var button = new SceneObject("Watch an advert", canvas.Transform).AddComponent<Kerbside.Engine.UI.UIButton>();
+        button.key = Key.V;
+        button.AddListener(utils.ShowRewardedAds);
+        hud.AddComponent<RewardedAdButton>().button = button;
         w.Host.Step();
         w.StepUntil(() => manager.HasAdsReward, "the rewarded advert to load", 15);
-        return (utils, manager, reward.coinText);
+        return (utils, manager, reward.coinText, button);
     }
 
     [Fact]
     public void A_rewarded_advert_watched_to_the_end_adds_500_stored_coins()
     {
         using var w = new AdsWorld(p => p.SetString(SelectorSaveStore.DefaultKey, new SelectorSaveData { Coins = 40 }.ToXml()));
-        var (utils, _, coins) = RewardScene(w);
-        utils.ShowRewardedAds();
+        var (_, _, coins, button) = RewardScene(w);
+        w.Host.Tap(Key.V);
+        Assert.NotNull(AdOverlay.Showing);
+        w.Host.Step();
+        Assert.False(button.interactable); // pressing it again while the advert shows does nothing
         w.Host.Run(AdOverlay.RewardedSeconds - 1f);
         Assert.Equal(40, SelectorSaveStore.Load()!.Coins);
         w.Host.Run(1.1f);
         w.StepUntil(() => SelectorSaveStore.Load()!.Coins != 40, "the reward");
         Assert.Equal(540, SelectorSaveStore.Load()!.Coins);
         Assert.Equal("Coins: 540", coins.text);
+        w.Host.Step();
+        Assert.True(button.interactable);
         w.Host.Run(1f);
         Assert.Equal(540, SelectorSaveStore.Load()!.Coins);
     }
@@ -184,7 +195,7 @@ public class LocalAdNetworkTests
     public void A_rewarded_advert_closed_early_adds_nothing()
     {
         using var w = new AdsWorld(p => p.SetString(SelectorSaveStore.DefaultKey, new SelectorSaveData { Coins = 40 }.ToXml()));
-        var (utils, manager, _) = RewardScene(w);
+        var (utils, manager, _, _) = RewardScene(w);
         utils.ShowRewardedAds();
         w.Host.Run(AdOverlay.RewardedSeconds - 2f);
         w.Host.Tap(AdOverlay.CloseKey);

@@ -30,6 +30,8 @@ public sealed class AdOverlay : Component
     public const string CloseCaption = "[X]  Close";
     public const string CloseEarlyCaption = "[X]  Close (no reward)";
 
+    static AdOverlay? _showing;
+
     [NoCopy] AdKind _kind;
     [NoCopy] AdCreative? _creative;
     [NoCopy] Action<VantorAdsShowCompletionState>? _onClosed;
@@ -41,6 +43,10 @@ public sealed class AdOverlay : Component
     [NoCopy] UIText? _countdown, _closeLabel;
     [NoCopy] UIButton? _close;
     [NoCopy] UIRect? _progress, _mark;
+
+    /// <summary>The advert on screen in the running engine, if any.</summary>
+    public static AdOverlay? Showing =>
+        _showing is { _closed: false, Exists: true } s && s.SceneObject.Scene?.Runtime == Runtime.Current ? s : null;
 
     public AdKind Kind => _kind;
     public AdCreative? Creative => _creative;
@@ -65,6 +71,7 @@ public sealed class AdOverlay : Component
         overlay._onClosed = onClosed;
         overlay.Build(root.Transform, creative, onClick);
         overlay.Begin();
+        _showing = overlay;
         return overlay;
     }
 

@@ -34,7 +34,7 @@ public static class CityAdverts
         var note = UiKit.Text(b.Transform, "Not ready", new Vector2(0, 0), new Vector2(4, -22), new Vector2(290, 20), "", 14f, TextAnchor.MiddleLeft, new Color(1, 1, 1, 0.7f));
 
         var watcher = hud.Canvas.AddComponent<RewardedAdButton>();
-        watcher.button = b.SceneObject;
+        watcher.button = b;
         watcher.note = note;
     }
 }
