@@ -72,6 +72,7 @@ public static class CityScene
         mm.missionFailedGui = hud.JobFailed;
         mm.rewardText = hud.RewardText;
         mm.moneyText = hud.Money;
+        SaveWarning.Build(hud.Canvas.Transform, mm);
         mm.bar = hud.ProgressBar;
         mm.percent = hud.ProgressText;
         mm.countdownBar = hud.CountdownBar;
