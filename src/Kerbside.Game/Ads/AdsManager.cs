@@ -186,7 +186,7 @@ public sealed class AdsManager : Component, IVantorAdsInitializationListener, IV
     }
 
     // Hooks for retrying with a growing delay (the constants above); the game does not retry.
-    void ScheduleLoadWithBackoff(string placementId) { _ = placementId; }
+    void ScheduleLoadWithBackoff(string placementId) { }
 
     void ResetLoadRetries() { }
 

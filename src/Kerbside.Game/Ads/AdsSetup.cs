@@ -20,9 +20,12 @@ public static class AdsSetup
     public const string StorePage = "https://kerbside.example/store";
     public const string PublisherPage = "https://kerbside.example/games";
 
-    /// <summary>Once per engine, before its first frame (the scene catalogue calls it).</summary>
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SceneManager, LocalAdNetwork> Installed = [];
+
+    /// <summary>Once per engine, before its first frame (the scene catalogue calls it); again does nothing.</summary>
     public static void Install(SceneManager scenes, AdNetworkSettings? settings)
     {
+        if (Installed.TryGetValue(scenes, out _)) return;
         var runtime = scenes.Runtime;
         runtime.AddStartupHooks(typeof(AdsSetup).Assembly);
         var network = new LocalAdNetwork(settings ?? AdNetworkSettings.Default, new Dictionary<string, AdKind>
@@ -30,7 +33,8 @@ public static class AdsSetup
             [InterstitialPlacement] = AdKind.Interstitial,
             [RewardedPlacement] = AdKind.Rewarded,
         });
-        scenes.SceneBuilt += scene => AddManager(network);
+        Installed.Add(scenes, network);
+        scenes.SceneBuilt += _ => AddManager(network);
     }
 
     /// <summary>An ads manager with the game's configuration at the root of the active scene.</summary>
