@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kerbside.Game.Kits.Ads;
 
 namespace Kerbside.Desktop;
 
@@ -26,6 +27,7 @@ public sealed class CommandLine
     public float TimeOfDay { get; private set; }
     public bool DebugOverlay { get; private set; }
     public string? FrameTimes { get; private set; }
+    public AdNetworkSettings Ads { get; private set; } = AdNetworkSettings.Default;
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -51,6 +53,8 @@ public sealed class CommandLine
           --pedestrians N       pooled pedestrians in the city
           --traffic N           pooled traffic cars in the city
           --time-of-day T       where the city's day starts: 0 day, 0.5 dusk (0 to 1)
+          --ads SETTINGS        the local ad network: fill=0.9,latency=800,fail=0 (fill and
+                                fail from 0 to 1, latency in ms), or off (no adverts)
           --help                this text
         """;
 
@@ -127,6 +131,11 @@ public sealed class CommandLine
                         return null;
                     }
                     c.TimeOfDay = tod; break;
+                case "--ads":
+                    var adsText = Value();
+                    var ads = AdNetworkSettings.Parse(adsText != null && adsText.StartsWith("--", StringComparison.Ordinal) ? null : adsText, out error);
+                    if (ads == null) return null;
+                    c.Ads = ads; break;
                 case "--seconds":
                     var sv = Value();
                     if (sv == null || !double.TryParse(sv, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s <= 0 || s > 1e7)

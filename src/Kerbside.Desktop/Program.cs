@@ -68,7 +68,7 @@ public static class Program
         var settings = SettingsService.Of(runtime);
         settings.Load(prefs, readStored: script == null, applyDisplay: false);
         if (script == null) cl.UseStoredWindow(settings.Current.WindowWidth, settings.Current.WindowHeight, settings.Current.FullScreen);
-        SceneCatalog.RegisterAll(runtime.Scenes, new GameOptions { Seed = seed, Pedestrians = cl.Pedestrians, TrafficCars = cl.TrafficCars, TimeOfDay = cl.TimeOfDay });
+        SceneCatalog.RegisterAll(runtime.Scenes, new GameOptions { Seed = seed, Pedestrians = cl.Pedestrians, TrafficCars = cl.TrafficCars, TimeOfDay = cl.TimeOfDay, Ads = cl.Ads });
 
         string scene = cl.Scene ?? SceneCatalog.StartScene;
         if (runtime.Scenes.IndexOf(scene) < 0)

@@ -27,10 +27,7 @@ public sealed class MissionManager : Component
     /// <summary>Fill of the return-to-vehicle countdown; its parent is the countdown panel.</summary>
     public UIRect? countdownBar;
 
-    /// <summary>
-    /// Shows an interstitial advert after a job result, when an ads manager is present; without
-    /// one it stays empty and results show no advert.
-    /// </summary>
+    /// <summary>Test seam: takes the place of the interstitial request to the ads manager; null in the game.</summary>
     public static Action? ShowInterstitial;
 
     readonly string PlayerPrefKey = SelectorSaveStore.DefaultKey;
@@ -82,14 +79,21 @@ public sealed class MissionManager : Component
         missionCompletedGui?.SetActive(true);
         if (rewardText != null) rewardText.text = "Earned " + coins + " coins";
         AddMoney(coins);
-        ShowInterstitial?.Invoke();
+        RequestInterstitial();
     }
 
     /// <summary>A job failed.</summary>
     public void MissionFailed()
     {
         missionFailedGui?.SetActive(true);
-        ShowInterstitial?.Invoke();
+        RequestInterstitial();
+    }
+
+    // Every job result asks for an interstitial; the ads manager decides whether one shows.
+    static void RequestInterstitial()
+    {
+        if (ShowInterstitial != null) ShowInterstitial();
+        else Ads.AdsManager.Instance?.ShowAds();
     }
 
     /// <summary>Fails the job of kind <see cref="mission"/>; the firefighter job cannot fail.</summary>

@@ -49,6 +49,7 @@ public static class CityScene
 
         var hud = CityHud.Build();
         Wanted.WantedSetup.Build(hud.Stars);
+        CityAdverts.Build(hud);
 
         // The on-foot camera; its targeting reads the player's motor.
         var mainCam = ViewCamera("Main Camera");
