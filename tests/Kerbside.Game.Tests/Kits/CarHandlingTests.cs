@@ -164,4 +164,28 @@ public class CarHandlingTests
         Assert.True(highest < 0.5f, $"rode up to {highest} m");
         Assert.True(KitFixture.Upright(parked.Transform) > 0.97f);
     }
+
+    [Theory]
+    [InlineData(15f, 0f)]
+    [InlineData(30f, 0f)]
+    [InlineData(45f, 0f)]   // faster than it can drive: thrown
+    [InlineData(30f, 35f)]  // a glancing blow
+    public void A_crash_into_a_thin_wall_ends_in_front_of_it_on_its_wheels(float speed, float yaw)
+    {
+        using var host = new EngineHost();
+        host.NewScene();
+        KitFixture.Ground();
+        Box("Wall", new Vector3(0, 3f, 30f), new Vector3(60f, 6f, 0.3f));
+        var car = CityCar(Vector3.Zero, yaw);
+        host.Run(0.3f);
+        car.body!.velocity = car.Transform.Forward * speed;
+        car.SetInput(1f, 0f, 0f, false);
+        host.Run(2f);
+        car.SetInput(0f, 0f, 0f, false);
+        host.Run(5f);
+        var body = car.Transform.Find("Body/Collider")!.SceneObject.GetComponent<BoxCollider>()!;
+        Assert.True(body.bounds.max.Z < 29.86f, $"in or through the wall: {body.bounds.min.Z}..{body.bounds.max.Z}");
+        Assert.True(KitFixture.Upright(car.Transform) > 0.97f, $"on its side: {car.Transform.Up}");
+        Assert.InRange(car.Transform.Position.Y, -0.1f, 0.2f);
+    }
 }
