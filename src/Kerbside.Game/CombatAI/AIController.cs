@@ -99,6 +99,11 @@ public sealed partial class AIController : Component, ICombatAI
     internal int TargetDirection { get => _targetDirection; set => _targetDirection = value; }
     internal Vector3 AimTarget => _target;
     internal Vector3 CurrentAimTarget => _currentTarget;
+    internal void SetAim(Vector3 target, Vector3 current)
+    {
+        _target = target;
+        _currentTarget = current;
+    }
     internal float Reaction => _reaction;
     internal SceneObject? EnemyValue { get => _enemy; set => _enemy = value; }
     public float SightDistance => View.SightDistance;
