@@ -105,6 +105,8 @@ public sealed partial class AIController : Component, ICombatAI
         _currentTarget = current;
     }
     internal float Reaction => _reaction;
+    /// <summary>Runs one frame step now (benchmarks time it with the component disabled).</summary>
+    internal void StepNow() => OnStep();
     internal SceneObject? EnemyValue { get => _enemy; set => _enemy = value; }
     public float SightDistance => View.SightDistance;
 

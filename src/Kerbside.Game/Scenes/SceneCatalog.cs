@@ -17,5 +17,6 @@ public static class SceneCatalog
         scenes.Register(City.CityScene.Name, s => City.CityScene.Build(s, options));
         scenes.Register(PhysicsDemo, PhysicsDemoScene.Build);
         scenes.Register(ArenaScene.Name, ArenaScene.Build);
+        scenes.Register(FirefightScene.Name, FirefightScene.Build);
     }
 }
