@@ -238,6 +238,13 @@ public sealed partial class AIController
     /// <summary>Drives the character along the agent's path, the agent never more than a short lead ahead.</summary>
     internal void steer(CharacterMotor motor, NavAgent? agent)
     {
+        // On the way somewhere else the old cover is left at once: sliding along it would pin the
+        // character at its end.
+        var held = motor.Cover;
+        var target = _situation.TargetCover;
+        if (held != null && held != target && (target == null || (held != target.LeftAdjacent && held != target.RightAdjacent)))
+            motor.InputLeaveCover();
+
         var d = _situation.TargetPosition;
         var p = Position;
         var toTarget = d - p;

@@ -20,6 +20,8 @@ public static class FirefightScene
     public const string Name = "firefight";
     public const float HalfSize = 18f;
     public const int PlayerSide = 0, RedSide = 1;
+    /// <summary>Enough to last a few bursts, so the fight can be watched.</summary>
+    public const float FighterHealth = 300f;
 
     static readonly Material Ground = new("Yard Floor", new Color(0.4f, 0.42f, 0.38f));
     static readonly Material WallMat = new("Yard Wall", new Color(0.6f, 0.56f, 0.5f));
@@ -67,8 +69,8 @@ public static class FirefightScene
         for (int i = 0; i < perSide; i++)
         {
             float x = -10f + 20f * (i + 0.5f) / MathF.Max(1, perSide);
-            AICharacter.Build($"Blue {i + 1}", new Vector3(x, 0f, -15.5f), 0f, PlayerSide, AICharacter.Team(Blue));
-            AICharacter.Build($"Red {i + 1}", new Vector3(-x, 0f, 15.5f), 180f, RedSide, AICharacter.Team(Red));
+            AICharacter.Build($"Blue {i + 1}", new Vector3(x, 0f, -15.5f), 0f, PlayerSide, AICharacter.Team(Blue), FighterHealth);
+            AICharacter.Build($"Red {i + 1}", new Vector3(-x, 0f, 15.5f), 180f, RedSide, AICharacter.Team(Red), FighterHealth);
         }
 
         SceneObject? player = null;
@@ -117,30 +119,51 @@ public static class FirefightScene
     }
 }
 
-/// <summary>Starts the yard's fight: after <see cref="StartAfter"/> seconds the first fighter of each squad is alerted, as by a shot.</summary>
+/// <summary>
+/// Starts the yard's fight: after <see cref="StartAfter"/> seconds the first fighter of each squad
+/// is alerted, as by a shot. Fallen fighters are cleared away after <see cref="ClearAfter"/>
+/// seconds, so whoever fought them picks the next enemy.
+/// </summary>
 public sealed class FirefightReferee : Component
 {
     public float StartAfter = 4f;
+    public float ClearAfter = 2f;
 
     [NoCopy] float _time;
     [NoCopy] bool _started;
+    [NoCopy] CharacterMotor[] _fighters = [];
+    [NoCopy] float[] _deadFor = [];
 
     protected override void OnStep()
     {
-        if (_started) return;
         _time += Time.Delta;
-        if (_time < StartAfter) return;
+        if (!_started && _time >= StartAfter) Start();
+        for (int i = 0; i < _fighters.Length; i++)
+        {
+            var m = _fighters[i];
+            if (m == null || !m.Exists || m.IsAlive) continue;
+            _deadFor[i] += Time.Delta;
+            if (_deadFor[i] >= ClearAfter) SceneObject.Destroy(m.SceneObject);
+        }
+    }
+
+    void Start()
+    {
         _started = true;
-        bool blue = false, red = false;
         var registry = CharacterRegistry.Of(SceneObject);
         if (registry == null) return;
+        var fighters = new List<CharacterMotor>();
+        bool blue = false, red = false;
         var entries = registry.Entries;
         for (int i = 0; i < entries.Count; i++)
         {
-            if (entries[i].AI is not AIController ai) continue;
+            if (entries[i].AI is not AIController ai || entries[i].Motor is not { } motor) continue;
+            fighters.Add(motor);
             var side = entries[i].Side;
             if (side == FirefightScene.PlayerSide && !blue) { blue = true; ai.OnHit(null); }
             else if (side == FirefightScene.RedSide && !red) { red = true; ai.OnHit(null); }
         }
+        _fighters = [.. fighters];
+        _deadFor = new float[_fighters.Length];
     }
 }
