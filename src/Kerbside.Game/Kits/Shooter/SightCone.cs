@@ -18,7 +18,7 @@ public sealed class SightCone : Component
     /// <summary>Height above the character's feet, clear of the floor.</summary>
     public float Lift = 0.04f;
 
-    static readonly Material Unaware = new("Sight cone", new Color(1f, 1f, 0.85f, 0.16f)) { unlit = true };
+    static readonly Material Unaware = new("Sight cone", new Color(1f, 0.92f, 0.45f, 0.2f)) { unlit = true };
     static readonly Material Aware = new("Sight cone aware", new Color(1f, 0.12f, 0.08f, 0.3f)) { unlit = true };
     /// <summary>How much of the colour is left at the far rim: the cone fades out toward the sight distance.</summary>
     const float RimAlpha = 0.08f;
