@@ -128,6 +128,9 @@ public sealed class Gun : Component
         return false;
     }
 
+    /// <summary>The scene's impact effects (a puff where a shot lands); none when null.</summary>
+    public static IShotImpacts? Impacts;
+
     /// <summary>Fires one shot when the gun can (loaded, not reloading, rate allows). Returns whether it fired.</summary>
     public bool TryFire()
     {
@@ -149,6 +152,7 @@ public sealed class Gun : Component
         if (Cast(from, dir, out var hit))
         {
             end = hit.point;
+            Impacts?.ShotLanded(hit.point, hit.normal, hit.collider);
             record = _record;
             record.Damage = Damage;
             record.Point = hit.point;
