@@ -251,9 +251,9 @@ public sealed partial class AIController
         float dist2 = toTarget.LengthSquared();
         if (dist2 > ArrivalSq)
         {
-            if (agent == null || !agent.IsActiveAndEnabled)
+            if (agent == null || !agent.IsActiveAndEnabled || !agent.HasPath)
             {
-                // No path to follow: head straight for it.
+                // No path to follow (no agent, or none off the mesh): head straight for it.
                 motor.InputMovement(toTarget / MathF.Sqrt(dist2), RunMagnitude);
                 return;
             }

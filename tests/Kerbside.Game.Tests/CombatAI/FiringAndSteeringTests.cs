@@ -151,6 +151,24 @@ public class FiringAndSteeringTests
         Assert.True(agent.HasPath);
     }
 
+    [Fact]
+    public void Off_the_navigation_mesh_the_character_heads_straight_for_its_target()
+    {
+        using var w = new CombatWorld(half: 3f);
+        var ai = w.AI("AI", new Vector3(10f, 0f, 0f));
+        var motor = ai.GetComponent<CharacterMotor>()!;
+        var agent = ai.GetComponent<NavAgent>()!;
+        ai.Enabled = false;
+        w.Host.Step();
+        ai.StateValue = AIState.retreat;
+        ai.SituationRef.TargetPosition = new Vector3(10f, 0f, 10f);
+        ai.updateAgent(agent, ai.Situation.TargetPosition);
+        ai.steer(motor, agent);
+        Assert.False(agent.HasPath);
+        Assert.Equal(1f, motor.Movement.Magnitude);
+        Assert.True(Vector3.Distance(Vector3.UnitZ, motor.Movement.Direction) < 1e-4f);
+    }
+
     [Theory]
     [InlineData(2f, 0f)]
     [InlineData(3f, 0f)]
