@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Engine.Physics;
 using Kerbside.Game.CombatAI;
 using Kerbside.Game.Kits.Shooter;
 using Kerbside.Game.Scenes;
@@ -58,6 +59,7 @@ public static class CombatAIScenario
             host.Step();
         }
 
+        WarmHitMessages();
         driver.Record = true;
         shots = 0;
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
@@ -85,6 +87,17 @@ public static class CombatAIScenario
         }
         report("aware_at_end", aware, "");
         report("in_cover_at_end", inCover, "");
+    }
+
+    /// <summary>
+    /// The first "OnHit" a kind of object receives builds its message handlers; a longer warm-up
+    /// reaches every kind, this one sends the message once to everything a shot can hit.
+    /// </summary>
+    static void WarmHitMessages()
+    {
+        var colliders = new Collider[256];
+        int n = Physics.OverlapSphereNonAlloc(Vector3.Zero, FirefightScene.HalfSize * 2f, colliders);
+        for (int i = 0; i < n; i++) colliders[i].SceneObject.SendMessage(ShooterMessages.OnHit, null);
     }
 
     /// <summary>One sight test between two fighters across the yard, timed over many calls.</summary>
