@@ -136,6 +136,21 @@ public sealed partial class AIController : Component, ICombatAI
         noticeFriend(friend);
     }
 
+    /// <summary>
+    /// Back to how a new controller starts (unaware, no enemy, state none, clocks at 0), settings
+    /// kept: for a pooled character before its next turn, in place of a fresh component.
+    /// </summary>
+    public void Restart()
+    {
+        _isAware = _isGettingAware = false;
+        _reaction = _targetDelay = _stateTime = _walkingBurstWait = 0f;
+        _target = _currentTarget = Vector3.Zero;
+        _targetDirection = 0;
+        _enemy = null;
+        _state = AIState.none;
+        _situation = default;
+    }
+
     // ---- lifecycle -----------------------------------------------------------------------------
 
     protected override void OnCreated() => FindPeers();
