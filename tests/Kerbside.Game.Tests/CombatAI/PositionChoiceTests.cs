@@ -211,6 +211,18 @@ public class PositionChoiceTests
     }
 
     [Fact]
+    public void A_retreat_from_an_enemy_standing_on_the_character_backs_away_from_where_it_faces()
+    {
+        using var w = new CombatWorld();
+        var enemy = w.Player(Vector3.Zero);
+        var ai = w.AI("AI", Vector3.Zero, yaw: 90f); // looks along +x
+        w.Host.Step();
+        var s = At(ai.Transform.Position, enemy.Position);
+        ai.updateRetreat(ref s, ai.GetComponent<NavAgent>()!);
+        Assert.True(Vector3.Distance(new Vector3(-40f, 0f, 0f), s.TargetPosition) < 1e-3f, $"{s.TargetPosition}");
+    }
+
+    [Fact]
     public void A_retreat_with_no_path_anywhere_stays()
     {
         using var w = new CombatWorld(half: 3f);
