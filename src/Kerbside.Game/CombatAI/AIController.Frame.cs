@@ -118,9 +118,6 @@ public sealed partial class AIController
                 case AIState.takeCover:
                     updateCover(ref _situation, motor, false);
                     break;
-                case AIState.reloadInCover:
-                    motor.InputReload();
-                    break;
                 case AIState.approach:
                     if (_situation.IsEnemyInCover && enemyMotor != null) updateApproachCovered(ref _situation, enemyMotor);
                     else if (agent != null) updateApproachFree(ref _situation, agent);
@@ -132,6 +129,8 @@ public sealed partial class AIController
             if (agent != null) updateAgent(agent, _situation.TargetPosition);
         }
 
+        // Asked again while it lasts: a reload asked for during a weapon change would be lost.
+        if (_state == AIState.reloadInCover) motor.InputReload();
         if (_state is AIState.takeCover or AIState.approach or AIState.retreat) steer(motor, agent);
     }
 

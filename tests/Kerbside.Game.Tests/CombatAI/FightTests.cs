@@ -79,6 +79,8 @@ public class FightTests
         Assert.True(f.Run(2f, () => f.AI.State == AIState.reloadInCover));
         Assert.True(f.Motor.IsInCover);
         Assert.True(f.Run(0.5f, () => gun.IsReloading));
+        f.W.Host.Step();
+        Assert.True(f.Motor.PendingReload); // asked again every frame while the reload lasts
         Assert.True(f.Run(4f, () => f.AI.State == AIState.fireInCover));
         // Refilled. The clock ran on through the reload, so this burst may already be firing.
         Assert.True(gun.LoadedBullets >= gun.ClipSize - 2, $"{gun.LoadedBullets} rounds");
