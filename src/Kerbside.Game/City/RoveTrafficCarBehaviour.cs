@@ -13,8 +13,8 @@ namespace Kerbside.Game.City;
 /// traffic, turns it into a simulated car when the player's car runs into it, and puts it back on
 /// its path a little after the obstacle is gone. Two cars that wait for each other (or a ring of
 /// them) never clear by those rules alone: after <see cref="giveWayAfter"/> one of them goes on. A
-/// car knocked into physics that has come to rest goes back to its path when it is still on it,
-/// or back to the pool once the player is out of the way.
+/// car knocked into physics that has come to rest goes back to its path (set back onto it when it
+/// was thrown off and the way is clear), or back to the pool once the player is out of the way.
 /// </summary>
 public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
 {
@@ -107,11 +107,7 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
         var otherTraffic = otherCar?.GetComponent<RoveTrafficCarBehaviour>();
         if (!braked && (tag == PlayerTag || (vehicle && otherCar != null && (!otherCar.Enabled || Knocked(otherCar, otherTraffic)))))
         {
-            braked = true;
-            sm?.Pause(LongPause);
-            checkForDistanceToPlayer = false;
-            _blocker = tag == PlayerTag ? null : otherTraffic;
-            _waited = 0f;
+            WaitFor(tag == PlayerTag ? null : otherTraffic);
             return;
         }
         if (vehicle && otherCar != null && otherCar.Enabled && otherCar.canControl) SwitchToPhysics();
@@ -137,10 +133,16 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
         }
         var otherTraffic = otherCar.GetComponent<RoveTrafficCarBehaviour>();
         if (braked || Physical || !Knocked(otherCar, otherTraffic)) return;
+        WaitFor(otherTraffic);
+    }
+
+    /// <summary>Stops on the path for an obstacle: another traffic car, or (none) the player on foot.</summary>
+    void WaitFor(RoveTrafficCarBehaviour? blocker)
+    {
         braked = true;
         sm?.Pause(LongPause);
         checkForDistanceToPlayer = false;
-        _blocker = otherTraffic;
+        _blocker = blocker;
         _waited = 0f;
     }
 
