@@ -1,0 +1,83 @@
+using Kerbside.Engine;
+using Kerbside.Engine.Input;
+
+namespace Kerbside.Game.Core;
+
+/// <summary>
+/// The in-game menus' operations: the pause menu (Esc or P, and losing the window's focus) and
+/// the game-over menu's buttons. Every button that leaves or resumes the game sets the time
+/// scale back to 1 first.
+/// </summary>
+public sealed class GameMenu : Component
+{
+    /// <summary>The pause scale of this menu: tiny and positive, never 0.</summary>
+    public const float PauseScale = 1e-9f;
+
+    // ---- configuration
+    public string mainMenuSceneName = SceneNames.MainMenu;
+    /// <summary>The pause panel: shown by <see cref="OnBtnPause"/>, hidden by <see cref="OnBtnContinue"/>.</summary>
+    public SceneObject? pauseMenu;
+
+    public bool IsPaused => pauseMenu != null ? pauseMenu.ActiveSelf : Time.Scale < 1f;
+
+    protected override void OnStep()
+    {
+        var input = Runtime.Require().Input;
+        if (!input.GetKeyDown(Key.Escape) && !input.GetKeyDown(Key.P)) return;
+        if (IsPaused) OnBtnContinue();
+        else OnBtnPause();
+    }
+
+    public void OnBtnNewGame()
+    {
+        Time.Scale = 1f;
+        Prefs.SetInt(SceneNames.SavePointKey, 0);
+        ReloadByIndex();
+    }
+
+    /// <summary>Resumes time and reloads the scene; the advert, if any, is another control's job.</summary>
+    public void OnBtnContinueWithAds()
+    {
+        Time.Scale = 1f;
+        ReloadByIndex();
+    }
+
+    public void OnBtnMainMenu()
+    {
+        Time.Scale = 1f;
+        Prefs.SetInt(SceneNames.SavePointKey, 0);
+        Runtime.Require().Scenes.Load(mainMenuSceneName);
+    }
+
+    public void OnBtnContinue()
+    {
+        Time.Scale = 1f;
+        pauseMenu?.SetActive(false);
+    }
+
+    public void OnBtnPause()
+    {
+        Time.Scale = PauseScale;
+        pauseMenu?.SetActive(true);
+    }
+
+    public void OnBtnQuit() => Utils.QuitGame();
+
+    /// <summary>
+    /// The window lost focus: the scene's menu pauses the game, the same as Esc. False when the
+    /// scene has no game menu (the caller then holds the loop still itself).
+    /// </summary>
+    public static bool PauseForFocusLoss()
+    {
+        var menu = SceneObject.FindFirst<GameMenu>();
+        if (menu == null) return false;
+        if (!menu.IsPaused) menu.OnBtnPause();
+        return true;
+    }
+
+    static void ReloadByIndex()
+    {
+        var scenes = Runtime.Require().Scenes;
+        if (scenes.Active is { BuildIndex: >= 0 } active) scenes.Load(active.BuildIndex);
+    }
+}
