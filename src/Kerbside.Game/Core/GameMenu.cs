@@ -18,6 +18,9 @@ public sealed class GameMenu : Component
     /// <summary>The pause panel: shown by <see cref="OnBtnPause"/>, hidden by <see cref="OnBtnContinue"/>.</summary>
     public SceneObject? pauseMenu;
 
+    /// <summary>The running scene's game menu, or null.</summary>
+    public static GameMenu? Current => SceneObject.FindFirst<GameMenu>();
+
     public bool IsPaused => pauseMenu != null ? pauseMenu.ActiveSelf : Time.Scale < 1f;
 
     protected override void OnStep()
@@ -69,7 +72,7 @@ public sealed class GameMenu : Component
     /// </summary>
     public static bool PauseForFocusLoss()
     {
-        var menu = SceneObject.FindFirst<GameMenu>();
+        var menu = Current;
         if (menu == null) return false;
         if (!menu.IsPaused) menu.OnBtnPause();
         return true;

@@ -8,13 +8,17 @@ public static class SceneCatalog
     public const string Test = "test";
     public const string PhysicsDemo = "physics-demo";
 
-    public static string StartScene => City.CityScene.Name;
+    public static string StartScene => Menus.SplashScene.Name;
 
     public static void RegisterAll(SceneManager scenes, GameOptions options)
     {
+        // The game's own scenes first, in the order a player meets them.
+        scenes.Register(Menus.SplashScene.Name, Menus.SplashScene.Build);
+        scenes.Register(Menus.MainMenuScene.Name, Menus.MainMenuScene.Build);
+        scenes.Register(City.CityScene.Name, s => City.CityScene.Build(s, options));
+        scenes.Register(Menus.InteriorsScene.Name, Menus.InteriorsScene.Build);
         scenes.Register(Test, TestScene.Build);
         scenes.Register(UiDemoScene.Name, UiDemoScene.Build);
-        scenes.Register(City.CityScene.Name, s => City.CityScene.Build(s, options));
         scenes.Register(PhysicsDemo, PhysicsDemoScene.Build);
         scenes.Register(ArenaScene.Name, ArenaScene.Build);
     }

@@ -51,13 +51,30 @@ public sealed class CharacterSelector : Component
     {
         Coins.Changed += OnCoinsChanged;
         // The screen opens on what is chosen now.
-        _item = PlayerLook.StoredIndex(PlayerLook.PlayerTypeKey, Math.Max(1, items.Length));
-        _material = PlayerLook.StoredIndex(PlayerLook.PlayerMatKey, Math.Max(1, MaterialsPerItem));
+        FocusStored();
         if (messageText != null) messageText.text = "";
         Refresh();
     }
 
-    protected override void OnDeactivated() => Coins.Changed -= OnCoinsChanged;
+    // Closed: the stage goes back to the look the player has chosen, not the last one browsed.
+    protected override void OnDeactivated()
+    {
+        Coins.Changed -= OnCoinsChanged;
+        FocusStored();
+        ShowFocused();
+    }
+
+    void FocusStored()
+    {
+        _item = PlayerLook.StoredIndex(PlayerLook.PlayerTypeKey, Math.Max(1, items.Length));
+        _material = PlayerLook.StoredIndex(PlayerLook.PlayerMatKey, Math.Max(1, MaterialsPerItem));
+    }
+
+    void ShowFocused()
+    {
+        for (int i = 0; i < items.Length; i++) items[i]?.SetActive(i == _item);
+        if (items.Length > 0) items[_item]?.GetComponent<MaterialChanger>()?.Set(_material);
+    }
 
     void OnCoinsChanged(CoinResult _) => Refresh();
 
@@ -179,8 +196,7 @@ public sealed class CharacterSelector : Component
     /// <summary>Shows the focused item in its colour and brings the texts up to date.</summary>
     public void Refresh()
     {
-        for (int i = 0; i < items.Length; i++) items[i]?.SetActive(i == _item);
-        if (items.Length > 0) items[_item]?.GetComponent<MaterialChanger>()?.Set(_material);
+        ShowFocused();
         var prefs = Runtime.Require().Prefs;
         var coins = Coins.Read(prefs, out var record, saveKey);
         if (coinsText != null)

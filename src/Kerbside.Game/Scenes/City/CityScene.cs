@@ -41,6 +41,9 @@ public static class CityScene
         bar.Transform.Rotation = MathUtil.Euler(0, plan.BarSpawnYaw, 0);
 
         var hud = CityHud.Build();
+        var menus = Menus.GameMenus.BuildPause();
+        CityDoors.Build(plan, menus.Loading);
+        Menus.GameMenus.AddMusic(MusicLibrary.CityMusic);
         Wanted.WantedSetup.Build(hud.Stars);
 
         // The on-foot camera; its targeting reads the player's motor.
