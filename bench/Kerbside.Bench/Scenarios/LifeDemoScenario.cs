@@ -1089,6 +1089,6 @@ public static class LifeDemoScenario
         static string N(long v) => v.ToString(CultureInfo.InvariantCulture);
 
         public string Script(string comment) =>
-            "# " + comment + "\nseed " + N(Seed) + "\n" + _lines + "@" + N(Frame) + " end\n";
+            "# " + comment + "\nseed " + N(Seed) + "\nscene " + CityScene.Name + "\n" + _lines + "@" + N(Frame) + " end\n";
     }
 }
