@@ -17,14 +17,14 @@ sealed class FlowWorld : IDisposable
     public readonly MemoryAnalyticsSink Events = new();
     public readonly MemoryLogSink LogLines = new();
 
-    public FlowWorld(IPreferences? prefs = null, int pedestrians = 0, int traffic = 0)
+    public FlowWorld(IPreferences? prefs = null, int pedestrians = 0, int traffic = 0, int seed = 3, bool cityLife = false)
     {
         Log.ConsoleEnabled = false;
         Log.AddSink(LogLines);
         Analytics.SetSink(Events);
         Engine.Rendering.Screen.Reset();
-        Host = new EngineHost(seed: 3, prefs);
-        SceneCatalog.RegisterAll(Host.Runtime.Scenes, new GameOptions { Seed = 3, Pedestrians = pedestrians, TrafficCars = traffic });
+        Host = new EngineHost(seed, prefs);
+        SceneCatalog.RegisterAll(Host.Runtime.Scenes, cityLife ? new GameOptions { Seed = seed } : new GameOptions { Seed = seed, Pedestrians = pedestrians, TrafficCars = traffic });
     }
 
     public Scene Active => Host.Runtime.Scenes.Active!;

@@ -30,7 +30,7 @@ public static class MainMenuScene
         camObj.AddComponent<Camera>().fieldOfView = 50f;
         camObj.AddComponent<Engine.Audio.AudioListener>();
         Backdrop();
-        var models = ShopScreen.BuildStage(new Vector3(0.6f, 0f, 0f));
+        var models = ShopScreen.BuildStage(new Vector3(-0.7f, 0f, 0f));
 
         var root = GameMenus.MenuCanvas("Menu canvas", 0);
         UiKit.Text(root, "Title", new Vector2(0, 1), new Vector2(60, -40), new Vector2(600, 90), "Kerbside", 80f, TextAnchor.MiddleLeft, UiKit.Accent);

@@ -17,8 +17,8 @@ public static class ShopScreen
     public static readonly string[] ModelNames = ["Courier", "Mechanic", "Student", "Agent"];
     public static readonly string[] OutfitNames = ["Blue", "Red", "Green", "Yellow", "Purple", "Black"];
 
-    /// <summary>Coins for model m in outfit o: the first model's first outfit is free.</summary>
-    public static int Price(int model, int outfit) => model * 250 + outfit * 50;
+    /// <summary>Coins for model m in outfit o: new shirts are cheap, new characters dear; the first of all is free.</summary>
+    public static int Price(int model, int outfit) => model * 250 + outfit * 10;
 
     public sealed record Parts(SceneObject Panel, CharacterSelector Selector, SceneObject[] Models);
 
