@@ -32,8 +32,19 @@ public readonly record struct CoinResult(CoinStatus Status, int Balance, int Pen
 /// </summary>
 public static class Coins
 {
-    /// <summary>Raised after every change and every load that settled pending coins, for coin displays.</summary>
+    /// <summary>Raised after every change and every load that settled pending coins. A subscriber must unsubscribe when it goes.</summary>
     public static event Action<CoinResult>? Changed;
+
+    static long _version;
+
+    /// <summary>Counts changes: a coin display that sees it move reads the record again (cheaper to hold than a subscription).</summary>
+    public static long Version => Interlocked.Read(ref _version);
+
+    static void Raise(CoinResult result)
+    {
+        Interlocked.Increment(ref _version);
+        Changed?.Invoke(result);
+    }
 
     /// <summary>Where earnings wait while the record under <paramref name="key"/> does not load.</summary>
     public static string PendingKey(string key = SelectorSaveStore.DefaultKey) => key + ".pendingCoins";
@@ -81,7 +92,7 @@ public static class Coins
         {
             Settle(prefs, key, record, pending);
             var settled = new CoinResult(CoinStatus.Stored, record.Coins, 0);
-            Changed?.Invoke(settled);
+            Raise(settled);
             return settled;
         }
         return new CoinResult(CoinStatus.Stored, record.Coins, 0);
@@ -129,7 +140,7 @@ public static class Coins
             Store(prefs, key, record, pending != 0);
             result = new CoinResult(CoinStatus.Stored, record.Coins, 0);
         }
-        Changed?.Invoke(result);
+        Raise(result);
         return result;
     }
 

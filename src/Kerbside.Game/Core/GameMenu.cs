@@ -1,5 +1,9 @@
+using System.Collections;
 using Kerbside.Engine;
 using Kerbside.Engine.Input;
+using Kerbside.Game.Kits.Ads;
+using Kerbside.Game.Kits.OnScreenInput;
+using Kerbside.Game.Settings;
 
 namespace Kerbside.Game.Core;
 
@@ -27,13 +31,15 @@ public sealed class GameMenu : Component
     {
         var input = Runtime.Require().Input;
         if (!input.GetKeyDown(Key.Escape) && !input.GetKeyDown(Key.P)) return;
+        // An advert or the settings screen over the game answers Esc itself.
+        if (AdOverlay.Showing != null || SettingsScreen.IsOpen) return;
         if (IsPaused) OnBtnContinue();
         else OnBtnPause();
     }
 
     public void OnBtnNewGame()
     {
-        Time.Scale = 1f;
+        Resume();
         Prefs.SetInt(SceneNames.SavePointKey, 0);
         ReloadByIndex();
     }
@@ -41,27 +47,48 @@ public sealed class GameMenu : Component
     /// <summary>Resumes time and reloads the scene; the advert, if any, is another control's job.</summary>
     public void OnBtnContinueWithAds()
     {
-        Time.Scale = 1f;
+        Resume();
         ReloadByIndex();
     }
 
     public void OnBtnMainMenu()
     {
-        Time.Scale = 1f;
+        Resume();
         Prefs.SetInt(SceneNames.SavePointKey, 0);
         Runtime.Require().Scenes.Load(mainMenuSceneName);
     }
 
     public void OnBtnContinue()
     {
-        Time.Scale = 1f;
+        Resume();
         pauseMenu?.SetActive(false);
     }
 
     public void OnBtnPause()
     {
         Time.Scale = PauseScale;
+        // The game's own buttons (get in, start working, cover...) rest while the menu is up.
+        VirtualInput.Map.Suspended = true;
         pauseMenu?.SetActive(true);
+    }
+
+    /// <summary>The game-over menu's continue: the rewarded advert first, when one shows, then the scene again.</summary>
+    public void ContinueAfterAdvert(Action showAdvert)
+    {
+        showAdvert();
+        StartRoutine(ContinueWhenAdvertCloses());
+    }
+
+    IEnumerator ContinueWhenAdvertCloses()
+    {
+        yield return Wait.Until(static () => AdOverlay.Showing == null);
+        OnBtnContinueWithAds();
+    }
+
+    static void Resume()
+    {
+        Time.Scale = 1f;
+        VirtualInput.Map.Suspended = false;
     }
 
     public void OnBtnQuit() => Utils.QuitGame();

@@ -1,5 +1,6 @@
 using Kerbside.Engine;
 using Kerbside.Engine.Services;
+using Kerbside.Game.Ads;
 
 namespace Kerbside.Game.Core;
 
@@ -26,11 +27,11 @@ public sealed class MainMenu : Component
     protected override void OnStarted() => ApplyMarket(btnRate, MarketOfStore());
 
     /// <summary>The rate button by store: on for one that rates, off for one that does not, left as the scene has it otherwise.</summary>
-    internal static void ApplyMarket(SceneObject? rate, int? market)
+    internal static void ApplyMarket(SceneObject? rate, Market? market)
     {
         if (rate == null || market == null) return;
-        if (market == StoreMarket.GooglePlay) rate.SetActive(true);
-        else if (market == StoreMarket.Amazon) rate.SetActive(false);
+        if (market == Market.GooglePlay) rate.SetActive(true);
+        else if (market == Market.Amazon) rate.SetActive(false);
     }
 
     public void OnBtnPlay()
@@ -50,8 +51,8 @@ public sealed class MainMenu : Component
     {
         switch (MarketOfStore())
         {
-            case StoreMarket.GooglePlay: OpenLink(moreLink, "more games"); break;
-            case StoreMarket.Amazon: OpenLink(moreLinkAm, "more games"); break;
+            case Market.GooglePlay: OpenLink(moreLink, "more games"); break;
+            case Market.Amazon: OpenLink(moreLinkAm, "more games"); break;
         }
     }
 
@@ -66,5 +67,5 @@ public sealed class MainMenu : Component
         return Links.Open(url);
     }
 
-    static int? MarketOfStore() => StoreMarket.Current;
+    static Market? MarketOfStore() => StoreMarket.Current;
 }

@@ -27,16 +27,13 @@ public sealed class MissionManager : Component
     /// <summary>Fill of the return-to-vehicle countdown; its parent is the countdown panel.</summary>
     public UIRect? countdownBar;
 
-    /// <summary>
-    /// Shows an interstitial advert after a job result, when an ads manager is present; without
-    /// one it stays empty and results show no advert.
-    /// </summary>
+    /// <summary>Test seam: takes the place of the interstitial request to the ads manager; null in the game.</summary>
     public static Action? ShowInterstitial;
 
     readonly string PlayerPrefKey = SelectorSaveStore.DefaultKey;
     [NoCopy] SelectorSaveData? Save;
     [NoCopy] CoinResult _coins;
-    [NoCopy] Action<CoinResult>? _onCoinsChanged;
+    [NoCopy] long _coinsVersion;
 
     /// <summary>The record's coins; null while no record is loaded.</summary>
     public int? Coins => Save != null && _coins.Stored ? _coins.Balance : null;
@@ -48,29 +45,19 @@ public sealed class MissionManager : Component
     public int PendingCoins => _coins.Pending;
 
     /// <summary>The HUD's line while the record does not load.</summary>
-    public const string UnreadableText = "Coins: save could not be read";
+    /// <remarks>Short enough for the coin panel; the save warning line under it says the rest.</remarks>
+    public const string UnreadableText = "Coins: ?";
 
     protected override void OnStarted()
     {
         SaveBootstrap.EnsureRecord(PlayerPrefKey);
         TryLoad();
-        ShowCoins();
-    }
-
-    protected override void OnActivated()
-    {
-        // Coins also change outside the manager (an advert reward, the shop): keep the HUD true.
-        _onCoinsChanged ??= OnCoinsChanged;
-        Core.Coins.Changed += _onCoinsChanged;
-    }
-
-    protected override void OnDeactivated()
-    {
-        if (_onCoinsChanged != null) Core.Coins.Changed -= _onCoinsChanged;
     }
 
     protected override void OnStep()
     {
+        // Coins also change outside the manager (an advert reward, the shop): keep the HUD true.
+        if (_coinsVersion != Core.Coins.Version) TryLoad();
         if (VirtualInput.GetButtonDown(InputNames.StartWorking)) StartJob();
     }
 
@@ -83,7 +70,7 @@ public sealed class MissionManager : Component
         var result = Core.Coins.Add(coins, PlayerPrefKey);
         if (result.Status == CoinStatus.RecordUnreadable)
             Log.Error($"MissionManager: the save record under '{PlayerPrefKey}' does not load; {coins} coins kept beside it until it does ({result.Pending} waiting)");
-        OnCoinsChanged(result);
+        Show(result);
     }
 
     /// <summary>A job was completed with this reward.</summary>
@@ -92,14 +79,21 @@ public sealed class MissionManager : Component
         missionCompletedGui?.SetActive(true);
         if (rewardText != null) rewardText.text = "Earned " + coins + " coins";
         AddMoney(coins);
-        ShowInterstitial?.Invoke();
+        RequestInterstitial();
     }
 
     /// <summary>A job failed.</summary>
     public void MissionFailed()
     {
         missionFailedGui?.SetActive(true);
-        ShowInterstitial?.Invoke();
+        RequestInterstitial();
+    }
+
+    // Every job result asks for an interstitial; the ads manager decides whether one shows.
+    static void RequestInterstitial()
+    {
+        if (ShowInterstitial != null) ShowInterstitial();
+        else Ads.AdsManager.Instance?.ShowAds();
     }
 
     /// <summary>Fails the job of kind <see cref="mission"/>; the firefighter job cannot fail.</summary>
@@ -131,14 +125,18 @@ public sealed class MissionManager : Component
 
     void TryLoad()
     {
+        bool wasUnreadable = SaveUnreadable;
         _coins = Core.Coins.Read(out Save, PlayerPrefKey);
-        if (_coins.Status == CoinStatus.RecordUnreadable)
+        _coinsVersion = Core.Coins.Version;
+        if (_coins.Status == CoinStatus.RecordUnreadable && !wasUnreadable)
             Log.Error($"MissionManager: the save record under '{PlayerPrefKey}' does not load; it is left as stored and coins earned now are kept beside it");
+        ShowCoins();
     }
 
-    void OnCoinsChanged(CoinResult result)
+    void Show(CoinResult result)
     {
         _coins = result;
+        _coinsVersion = Core.Coins.Version;
         // A record that did not load before may have been repaired or stored since.
         if (result.Stored && Save == null) Save = SelectorSaveStore.Load(PlayerPrefKey);
         else if (result.Stored && Save != null) Save.Coins = result.Balance;

@@ -3,6 +3,7 @@ using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.Physics;
 using Kerbside.Engine.Rendering;
+using Kerbside.Engine.Services;
 using Kerbside.Game.Core;
 using Kerbside.Game.Kits.Cars;
 
@@ -93,7 +94,13 @@ public static class JobHud
     /// <summary>One level up, held at int.MaxValue; written at once with the job's reward.</summary>
     public static void RaiseLevel(string key)
     {
-        Prefs.SetInt(key, Core.Coins.SaturatingAdd(Prefs.GetInt(key, 0), 1));
+        if (!Prefs.TryGetInt(key, out int level) && Prefs.HasKey(key))
+        {
+            // What is stored there may mean something to a newer build or to the player: keep it.
+            Log.Warning($"Job level \"{key}\" holds a value that is not a number; not raised, left as stored");
+            return;
+        }
+        Prefs.SetInt(key, Core.Coins.SaturatingAdd(level, 1));
         Prefs.Save();
     }
 

@@ -133,6 +133,23 @@ public class MissionManagerTests
     }
 
     [Fact]
+    public void Coins_changed_elsewhere_show_on_the_hud_and_are_not_undone_by_the_next_reward()
+    {
+        using var w = new CoreWorld(Stored(FullRecord(40)), buildPlayer: false);
+        var h = Build(w);
+        // An advert reward and a purchase, made outside the manager.
+        Coins.Add(500);
+        Coins.Spend(100, d => d.Locked![1] = false);
+        w.Host.Step();
+        Assert.Equal("Coins: 440", h.Money.text);
+
+        h.Manager.AddMoney(10);
+        var stored = SelectorSaveData.FromXml(Prefs.GetString(Key))!;
+        Assert.Equal(450, stored.Coins);
+        Assert.Equal([false, false, true], stored.Locked!);
+    }
+
+    [Fact]
     public void Completed_job_shows_the_reward_line_adds_it_and_asks_for_an_advert()
     {
         int adverts = 0;

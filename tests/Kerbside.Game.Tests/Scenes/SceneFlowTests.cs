@@ -223,7 +223,7 @@ public class SplashAndMenuTests
         using var w = new FlowWorld();
         w.Host.NewScene("Menu");
         var rate = new SceneObject("Rate");
-        MainMenu.ApplyMarket(rate, market);
+        MainMenu.ApplyMarket(rate, (Kerbside.Game.Ads.Market?)market);
         Assert.Equal(shown, rate.ActiveSelf);
     }
 

@@ -62,8 +62,7 @@ public static class GameMenus
         var cont = UiKit.Button(countdown.Transform, "Continue with ads", Top, new Vector2(0, cy), new Vector2(300, 50), "Continue (watch an advert)", ButtonGreen, "C");
         cont.GetComponent<UIRect>()!.pivot = new Vector2(0.5f, 1f);
         cont.key = Key.C;
-        cont.AddListener(ShowRewardedAds);
-        cont.AddListener(() => GameMenu.Current?.OnBtnContinueWithAds());
+        cont.AddListener(() => GameMenu.Current?.ContinueAfterAdvert(ShowRewardedAds));
 
         var over = UiKit.Text(panel.Transform, "Game over text", Centre, new Vector2(0, 20), new Vector2(540, 80), "Game over", 56f, TextAnchor.MiddleCenter, new Color(1f, 0.35f, 0.3f));
         over.GetComponent<UIRect>()!.pivot = new Vector2(0.5f, 0.5f);
@@ -128,6 +127,5 @@ public static class GameMenus
         return b;
     }
 
-    // The advert comes with the ads manager; sent by name, it reaches the scene's Utils once that part is there.
-    static void ShowRewardedAds() => SceneObject.FindFirst<Utils>()?.SendMessage("ShowRewardedAds");
+    static void ShowRewardedAds() => SceneObject.FindFirst<Utils>()?.ShowRewardedAds();
 }

@@ -53,15 +53,18 @@ public static class MainMenuScene
         SceneObject? shopBtn = null;
         var shop = ShopScreen.Build(root, models, () => CloseShop(column.SceneObject, shopBtn));
         shopBtn = Button(col, "Shop", ref y, "Character shop", new Color(0.20f, 0.45f, 0.75f, 0.95f), Key.S, null, () => OpenShop(column.SceneObject, shop.Panel)).SceneObject;
-        // The settings screen has no home yet: its entry point waits here, hidden.
-        var settings = Button(col, "Settings", ref y, "Settings", new Color(0.30f, 0.32f, 0.36f, 0.95f), Key.None, null, () => { });
-        settings.SceneObject.SetActive(false);
-        y -= 68f;
+        var buttons = column.SceneObject;
+        Button(col, "Settings", ref y, "Settings", new Color(0.30f, 0.32f, 0.36f, 0.95f), Key.O, null, () =>
+        {
+            // The menu's keys rest while the settings screen has them.
+            buttons.SetActive(false);
+            Settings.SettingsScreen.Open(() => buttons.SetActive(true));
+        });
         var rate = Button(col, "Rate", ref y, "Rate the game", new Color(0.30f, 0.32f, 0.36f, 0.95f), Key.R, null, menu.OnBtnRate);
         Button(col, "More", ref y, "More games", new Color(0.30f, 0.32f, 0.36f, 0.95f), Key.G, null, menu.OnBtnMore);
         Button(col, "Quit", ref y, "Quit", new Color(0.62f, 0.20f, 0.18f, 0.95f), Key.Q, null, menu.OnBtnQuit);
         UiKit.Text(root, "Hint", new Vector2(0, 0), new Vector2(60, 20), new Vector2(900, 28),
-            "Mouse or keys: Enter play, S shop, Q quit.  In the game, Esc pauses.", 18f, TextAnchor.LowerLeft, new Color(1, 1, 1, 0.7f));
+            "Mouse or keys: Enter play, S shop, O settings, Q quit.  In the game, Esc pauses.", 18f, TextAnchor.LowerLeft, new Color(1, 1, 1, 0.7f));
 
         menu.btnShop = shopBtn;
         menu.btnRate = rate.SceneObject;

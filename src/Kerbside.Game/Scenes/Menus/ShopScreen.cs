@@ -79,7 +79,7 @@ public static class ShopScreen
         var advert = UiKit.Button(p, "Watch an advert", top, new Vector2(0, -380), new Vector2(320, 50), "[V]  Watch an advert: +500 coins", new Color(0.55f, 0.35f, 0.75f, 0.95f));
         advert.GetComponent<UIRect>()!.pivot = new Vector2(0.5f, 1f);
         advert.key = Key.V;
-        advert.AddListener(() => SceneObject.FindFirst<Utils>()?.SendMessage("ShowRewardedAds"));
+        advert.AddListener(() => SceneObject.FindFirst<Utils>()?.ShowRewardedAds());
         var back = UiKit.Button(p, "Back", new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(240, 50), "[Esc]  Back", new Color(0.30f, 0.32f, 0.36f, 0.95f));
         back.GetComponent<UIRect>()!.pivot = new Vector2(0.5f, 0f);
         back.key = Key.Escape;
@@ -93,6 +93,10 @@ public static class ShopScreen
             for (int o = 0; o < OutfitNames.Length; o++) prices[m * OutfitNames.Length + o] = Price(m, o);
         sel.prices = prices;
         sel.coinsText = coins;
+        // The advert's reward lands here: the shop is the selector screen of the menu.
+        var reward = panel.SceneObject.AddComponent<SelectorReward>();
+        reward.coinText = coins;
+        reward.coinTextFormat = "Coins: {0}";
         sel.itemText = item;
         sel.materialText = outfit;
         sel.priceText = price;
