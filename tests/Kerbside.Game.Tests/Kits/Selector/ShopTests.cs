@@ -120,4 +120,16 @@ public class ShopTests
         Assert.Equal(0, Prefs.GetInt(PlayerLook.PlayerTypeKey, -1));
         Assert.Equal(0, SelectorSaveStore.Load()!.Coins);
     }
+
+    [Fact]
+    public void A_watched_advert_pays_500_coins_into_the_shop()
+    {
+        var prefs = WithCoins(new InMemoryPreferences(), 40);
+        using var w = new FlowWorld(prefs);
+        var shop = OpenShop(w);
+        SceneObject.FindFirst<Utils>()!.RewardUser();
+        w.Host.Step();
+        Assert.Equal(540, SelectorSaveStore.Load()!.Coins);
+        Assert.Equal("Coins: 540", shop.coinsText!.text);
+    }
 }
