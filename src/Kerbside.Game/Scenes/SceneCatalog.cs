@@ -16,9 +16,10 @@ public static class SceneCatalog
     {
         // The game's own scenes first, in the order a player meets them.
         scenes.Register(Menus.SplashScene.Name, Menus.SplashScene.Build);
-        scenes.Register(Menus.MainMenuScene.Name, Menus.MainMenuScene.Build);
+        // The menus and the interiors build the city's navigation mesh ahead, for a quick way in.
+        scenes.Register(Menus.MainMenuScene.Name, s => { City.CityPrebuild.Prepare(options.Seed); Menus.MainMenuScene.Build(s); });
         scenes.Register(City.CityScene.Name, s => City.CityScene.Build(s, options));
-        scenes.Register(Menus.InteriorsScene.Name, Menus.InteriorsScene.Build);
+        scenes.Register(Menus.InteriorsScene.Name, s => { City.CityPrebuild.Prepare(options.Seed); Menus.InteriorsScene.Build(s); });
         scenes.Register(Test, TestScene.Build);
         scenes.Register(UiDemoScene.Name, UiDemoScene.Build);
         scenes.Register(PhysicsDemo, PhysicsDemoScene.Build);

@@ -35,7 +35,7 @@ public static class CityScene
         cycle.lampMaterials = [CityGeometry.LampHeads];
         cycle.poolMaterial = CityGeometry.LampPools;
         Look.DayCycle.Collect(city.Transform, CityGeometry.LampLightName, cycle.poolObjects);
-        scene.NavMesh = CityNavMesh.Build(plan);
+        scene.NavMesh = CityPrebuild.Take(options.Seed) ?? CityNavMesh.Build(plan);
         CityFixtures.BuildCovers(plan, city.Transform);
         var paths = CityFixtures.BuildTrafficPaths(plan, city.Transform);
         var stops = CityFixtures.BuildStops(plan, city.Transform);
