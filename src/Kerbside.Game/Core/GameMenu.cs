@@ -25,16 +25,32 @@ public sealed class GameMenu : Component
     /// <summary>The running scene's game menu, or null.</summary>
     public static GameMenu? Current => SceneObject.FindFirst<GameMenu>();
 
-    public bool IsPaused => pauseMenu != null ? pauseMenu.ActiveSelf : Time.Scale < 1f;
+    long _overlayFrame = -10;
+
+    public bool IsPaused => (pauseMenu != null ? pauseMenu.ActiveSelf : Time.Scale < 1f) || (SettingsScreen.IsOpen && Time.Scale < 1f);
 
     protected override void OnStep()
     {
-        var input = Runtime.Require().Input;
-        if (!input.GetKeyDown(Key.Escape) && !input.GetKeyDown(Key.P)) return;
-        // An advert or the settings screen over the game answers Esc itself.
-        if (AdOverlay.Showing != null || SettingsScreen.IsOpen) return;
+        // An advert or the settings screen over the game answers Esc itself, in the frame it closes too.
+        if (AdOverlay.Showing != null || SettingsScreen.IsOpen) { _overlayFrame = Time.FrameCount; return; }
+        if (Time.FrameCount - _overlayFrame <= 1 || !PausePressed()) return;
         if (IsPaused) OnBtnContinue();
         else OnBtnPause();
+    }
+
+    /// <summary>
+    /// The pause action as the settings bind it (Esc, P and the gamepad's Start by default), read
+    /// past the pause's own rest of the game's buttons; Esc always.
+    /// </summary>
+    static bool PausePressed()
+    {
+        var input = Runtime.Require().Input;
+        if (input.GetKeyDown(Key.Escape)) return true;
+        var map = VirtualInput.Map;
+        map.LatchIfDue();
+        var pause = map.Button(ActionNames.Pause);
+        bool bound = pause.Keys.Count > 0 || pause.GamepadButtons.Count > 0 || pause.MouseButtons.Count > 0;
+        return bound ? pause.WasPressed : input.GetKeyDown(Key.P);
     }
 
     public void OnBtnNewGame()

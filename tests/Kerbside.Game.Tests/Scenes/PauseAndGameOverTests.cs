@@ -213,3 +213,27 @@ public class CityPauseTests
         Assert.Equal(0, Prefs.GetInt(SceneNames.SavePointKey, -1));
     }
 }
+
+public class PauseSettingsTests
+{
+    [Fact]
+    public void Esc_that_closes_the_settings_over_the_pause_menu_leaves_the_game_paused()
+    {
+        using var w = new FlowWorld();
+        w.Load(SceneNames.City);
+        w.Host.Tap(Key.Escape);
+        var menu = GameMenu.Current!;
+        Assert.True(menu.pauseMenu!.ActiveSelf);
+        w.Host.Tap(Key.O);
+        w.Host.Step();
+        Assert.True(Kerbside.Game.Settings.SettingsScreen.IsOpen);
+        Assert.False(menu.pauseMenu.ActiveSelf);
+        w.Host.Tap(Key.Escape);
+        w.Host.Step(2);
+        Assert.False(Kerbside.Game.Settings.SettingsScreen.IsOpen);
+        Assert.True(menu.pauseMenu.ActiveSelf);
+        Assert.Equal(GameMenu.PauseScale, Time.Scale);
+        w.Host.Tap(Key.Escape);
+        Assert.Equal(1f, Time.Scale);
+    }
+}

@@ -30,12 +30,19 @@ public static class GameMenus
 
         var dim = UiKit.Image(root, "Pause", Centre, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.55f));
         dim.GetComponent<UIRect>()!.Stretch();
-        var panel = UiKit.Panel(dim.Transform, "Pause panel", Centre, Vector2.Zero, new Vector2(420, 430));
+        var panel = UiKit.Panel(dim.Transform, "Pause panel", Centre, Vector2.Zero, new Vector2(420, 500));
         UiKit.Text(panel.Transform, "Title", Top, new Vector2(0, -22), new Vector2(400, 56), "Paused", 42f, TextAnchor.MiddleCenter, UiKit.Accent);
         float y = 110f;
         MenuButton(panel.Transform, "Continue", ref y, "Continue", ButtonGreen, Key.None, "Esc", menu.OnBtnContinue);
         MenuButton(panel.Transform, "New game", ref y, "New game", ButtonBlue, Key.N, null, menu.OnBtnNewGame);
         MenuButton(panel.Transform, "Main menu", ref y, "Main menu", ButtonGrey, Key.M, null, menu.OnBtnMainMenu);
+        var pauseDim = dim.SceneObject;
+        MenuButton(panel.Transform, "Settings", ref y, "Settings", ButtonGrey, Key.O, null, () =>
+        {
+            // The menu's keys rest while the settings screen has them; the game stays paused.
+            pauseDim.SetActive(false);
+            Settings.SettingsScreen.Open(() => { if (pauseDim.Exists) pauseDim.SetActive(true); });
+        });
         MenuButton(panel.Transform, "Quit", ref y, "Quit", ButtonRed, Key.Q, null, menu.OnBtnQuit);
         dim.SceneObject.SetActive(false);
         menu.pauseMenu = dim.SceneObject;
@@ -89,6 +96,7 @@ public static class GameMenus
         var o = new SceneObject("Music");
         var source = o.AddComponent<AudioSource>();
         source.loop = true;
+        source.group = AudioGroup.Music;
         var player = o.AddComponent<MusicPlayer>();
         player.playerSource = source;
         player.music = clips;
