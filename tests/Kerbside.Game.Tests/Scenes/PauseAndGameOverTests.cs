@@ -237,3 +237,36 @@ public class PauseSettingsTests
         Assert.Equal(1f, Time.Scale);
     }
 }
+
+public class ContinueWithAdvertTests
+{
+    [Fact]
+    public void Continue_on_the_game_over_menu_plays_the_advert_first_and_starts_again_when_it_closes()
+    {
+        using var w = new FlowWorld();
+        w.Host.Runtime.Scenes.Register(SceneNames.City, s => CityScene.Build(s, new Kerbside.Game.Scenes.GameOptions { Seed = 3, Pedestrians = 0, TrafficCars = 0 }));
+        Kerbside.Game.Ads.AdsSetup.Install(w.Host.Runtime.Scenes, new Kerbside.Game.Kits.Ads.AdNetworkSettings { LatencyMs = 0 });
+        w.Load(SceneNames.City);
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (Kerbside.Game.Ads.AdsManager.Instance is not { HasAdsReward: true } && wall.Elapsed.TotalSeconds < 20)
+        {
+            Thread.Sleep(5);
+            w.Host.Step();
+        }
+        Assert.True(Kerbside.Game.Ads.AdsManager.Instance!.HasAdsReward, "no rewarded advert loaded");
+        var first = GameController.Instance!;
+        SceneObject.Find(CityPlayer.Name)!.GetComponent<Kerbside.Game.Kits.Shooter.CharacterHealth>()!.Deal(500f);
+        w.Host.Run(3.2f);
+        Assert.True(first.gameOverMenu!.ActiveSelf);
+        w.Host.Tap(Key.C);
+        var advert = Kerbside.Game.Kits.Ads.AdOverlay.Showing;
+        Assert.NotNull(advert);
+        w.Host.Step(30);
+        Assert.Same(first, GameController.Instance);
+        advert.Close();
+        w.Host.Step(3);
+        Assert.NotSame(first, GameController.Instance);
+        Assert.Equal(1f, Time.Scale);
+        Assert.Contains(w.Events.Events, e => e.Name == "Show Rewarded Ads");
+    }
+}
