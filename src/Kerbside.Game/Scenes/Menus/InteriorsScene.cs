@@ -56,6 +56,14 @@ public static class InteriorsScene
             .SceneObject.AddComponent<CoinsLabel>();
         UiKit.Text(hud, "Hint", new Vector2(0, 0), new Vector2(14, 10), new Vector2(900, 26),
             "WASD move   Mouse look   Walk onto the glowing mat by the door to go back outside   Esc pause", 16f, TextAnchor.LowerLeft, new Color(1, 1, 1, 0.8f));
+        // No one to aim at indoors, but the camera's targeting expects its display.
+        var cross = UiKit.Image(hud, "Target cross", Vector2.Zero, Vector2.Zero, new Vector2(34, 34), new Color(1f, 0.25f, 0.2f, 0.9f), UIShape.Circle);
+        cross.raycastTarget = false;
+        cross.SceneObject.SetActive(false);
+        var edm = hud.SceneObject.AddComponent<EnemyDisplayManager>();
+        edm.targetCross = cross.GetComponent<UIRect>();
+        edm.TPC = tpc;
+        tpc.EDM = edm;
         GameMenus.AddMusic(MusicLibrary.MenuMusic);
 
         // Last: it places the player, who must exist by then.
