@@ -50,9 +50,10 @@ public static class MainMenuScene
         // A key presses the button as a click would.
         var next = play.SceneObject.AddComponent<NextScene>();
         next.Input = new SelectorInput(Key.Enter);
-        SceneObject? shopBtn = null;
-        var shop = ShopScreen.Build(root, models, () => CloseShop(column.SceneObject, shopBtn));
-        shopBtn = Button(col, "Shop", ref y, "Character shop", new Color(0.20f, 0.45f, 0.75f, 0.95f), Key.S, null, () => OpenShop(column.SceneObject, shop.Panel)).SceneObject;
+        SceneObject? shopPanel = null;
+        var shop = ShopScreen.Build(root, models, () => CloseShop(column.SceneObject, shopPanel));
+        shopPanel = shop.Panel;
+        var shopBtn = Button(col, "Shop", ref y, "Character shop", new Color(0.20f, 0.45f, 0.75f, 0.95f), Key.S, null, () => OpenShop(column.SceneObject, shop.Panel)).SceneObject;
         var buttons = column.SceneObject;
         Button(col, "Settings", ref y, "Settings", new Color(0.30f, 0.32f, 0.36f, 0.95f), Key.O, null, () =>
         {
@@ -86,12 +87,10 @@ public static class MainMenuScene
         shop.SetActive(true);
     }
 
-    static void CloseShop(SceneObject buttons, SceneObject? shopButton)
+    static void CloseShop(SceneObject buttons, SceneObject? shopPanel)
     {
-        var shop = SceneObject.FindFirst<CharacterSelector>();
-        shop?.SceneObject.SetActive(false);
+        shopPanel?.SetActive(false);
         buttons.SetActive(true);
-        _ = shopButton;
     }
 
     static UIButton Button(Transform col, string name, ref float y, string caption, Color colour, Key key, string? keyLabel, Action onClick)
