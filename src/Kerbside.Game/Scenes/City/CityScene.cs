@@ -58,13 +58,15 @@ public static class CityScene
         var mainCam = ViewCamera("Main Camera");
         var tpc = mainCam.AddComponent<ThirdPersonCamera>();
 
-        var player = CityPlayer.Build(plan.HomeSpawn, plan.HomeSpawnYaw, mainCam);
+        // The controller places the player by position only: face out of the building used last.
+        float startYaw = Prefs.GetInt(SceneNames.BarSpawnKey, 0) == 1 ? plan.BarSpawnYaw : plan.HomeSpawnYaw;
+        var player = CityPlayer.Build(plan.HomeSpawn, startYaw, mainCam);
         Look.DamageIndicator.Build(hud.Canvas.Transform, player.Root);
         new SceneObject("Impact puffs").AddComponent<Look.ImpactPuffs>();
         tpc.Target = player.Motor;
         tpc.GunPosition = player.GunPosition;
         tpc.Crosshair = CrosshairTexture();
-        tpc.initAngle = MathUtil.Euler(12f, plan.HomeSpawnYaw, 0f);
+        tpc.initAngle = MathUtil.Euler(12f, startYaw, 0f);
         var edm = hud.Canvas.AddComponent<EnemyDisplayManager>();
         edm.targetCross = hud.TargetCross;
         edm.TPC = tpc;
