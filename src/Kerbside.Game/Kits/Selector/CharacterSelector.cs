@@ -3,6 +3,7 @@ using Kerbside.Engine.Input;
 using Kerbside.Engine.Services;
 using Kerbside.Engine.UI;
 using Kerbside.Game.Core;
+using Kerbside.Game.Kits.Ads;
 
 namespace Kerbside.Game.Kits.Selector;
 
@@ -34,6 +35,8 @@ public sealed class CharacterSelector : Component
 
     // ---- state
     int _item, _material;
+    UIButton[] _buttons = [];
+    bool _advertUp;
 
     public int FocusedItem => _item;
     public int FocusedMaterial => _material;
@@ -78,8 +81,18 @@ public sealed class CharacterSelector : Component
 
     void OnCoinsChanged(CoinResult _) => Refresh();
 
+    protected override void OnStarted() => _buttons = SceneObject.GetComponentsInChildren<UIButton>(true);
+
     protected override void OnStep()
     {
+        // Under an advert the screen rests: closing it then would leave the reward nowhere to go.
+        bool advert = AdOverlay.Showing != null;
+        if (advert != _advertUp)
+        {
+            _advertUp = advert;
+            foreach (var b in _buttons) b.interactable = !advert;
+        }
+        if (advert) return;
         var input = Runtime.Require().Input;
         if (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.D)) NextItem(1);
         if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.A)) NextItem(-1);

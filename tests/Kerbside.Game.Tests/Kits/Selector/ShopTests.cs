@@ -132,4 +132,37 @@ public class ShopTests
         Assert.Equal(540, SelectorSaveStore.Load()!.Coins);
         Assert.Equal("Coins: 540", shop.coinsText!.text);
     }
+
+    [Fact]
+    public void Under_an_advert_the_shop_stays_open_and_the_watched_advert_pays_into_it()
+    {
+        var prefs = WithCoins(new InMemoryPreferences(), 5);
+        using var w = new FlowWorld(prefs);
+        var shop = OpenShop(w);
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (Kerbside.Game.Ads.AdsManager.Instance is not { HasAdsReward: true } && wall.Elapsed.TotalSeconds < 20)
+        {
+            Thread.Sleep(5);
+            w.Host.Step();
+        }
+        w.Host.Tap(Key.V);
+        Assert.NotNull(Kerbside.Game.Kits.Ads.AdOverlay.Showing);
+        w.Host.Step();
+        w.Host.Tap(Key.Escape);
+        w.Host.Tap(Key.Enter);
+        Assert.True(shop.SceneObject.ActiveSelf);
+        // Watched to the end: the reward comes to the shop that is still open.
+        w.Host.Run(16f);
+        Assert.Null(Kerbside.Game.Kits.Ads.AdOverlay.Showing);
+        // The network's callbacks come on its own threads and are handed to the main thread.
+        wall.Restart();
+        while (SelectorSaveStore.Load()!.Coins != 505 && wall.Elapsed.TotalSeconds < 10)
+        {
+            Thread.Sleep(5);
+            w.Host.Step();
+        }
+        Assert.Equal(505, SelectorSaveStore.Load()!.Coins);
+        Assert.Equal("Coins: 505", shop.coinsText!.text);
+        Assert.True(shop.GetComponentInChildren<Kerbside.Engine.UI.UIButton>()!.interactable);
+    }
 }
