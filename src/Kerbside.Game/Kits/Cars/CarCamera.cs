@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.Input;
 using Kerbside.Engine.Physics;
+using Kerbside.Game.Kits.OnScreenInput;
 
 namespace Kerbside.Game.Kits.Cars;
 
@@ -60,7 +61,10 @@ public sealed class CarCamera : Component
 
     protected override void OnStep()
     {
-        if (Input.GetKeyDown(CarKitSettings.switchViewKey) || Input.State.GetGamepadButtonDown(GamepadButton.North)) SwitchView();
+        // The bound view button (C and the right stick's press by default); the kit's own key only when nothing is bound.
+        var view = VirtualInput.Map.Button(InputNames.CameraView);
+        bool bound = view.Keys.Count > 0 || view.GamepadButtons.Count > 0 || view.MouseButtons.Count > 0;
+        if (bound ? VirtualInput.GetButtonDown(InputNames.CameraView) : Input.GetKeyDown(CarKitSettings.switchViewKey)) SwitchView();
     }
 
     protected override void OnLateStep()

@@ -3,6 +3,7 @@ using Kerbside.Engine;
 using Kerbside.Engine.Input;
 using Kerbside.Engine.Physics;
 using Kerbside.Engine.Services;
+using Kerbside.Game.Kits.OnScreenInput;
 using PhysicsApi = Kerbside.Engine.Physics.Physics;
 
 namespace Kerbside.Game.Kits.Cars;
@@ -463,18 +464,33 @@ public sealed class CarController : Component
         return PhysicsApi.OverlapSphereNonAlloc(groundPos + new Vector3(0f, 1.25f, 0f), 1.05f, _overlap, filter) == 0;
     }
 
+    static bool AnyHeld(InputState input, List<Key> keys)
+    {
+        for (int i = 0; i < keys.Count; i++) if (input.GetKey(keys[i])) return true;
+        return false;
+    }
+
     void ReadPlayerInput()
     {
         float throttle = 0f, brake = 0f, steer = 0f;
-        if (Input.GetKey(Key.W) || Input.GetKey(Key.Up)) throttle = 1f;
-        if (Input.GetKey(Key.S) || Input.GetKey(Key.Down)) brake = 1f;
-        if (Input.GetKey(Key.A) || Input.GetKey(Key.Left)) steer -= 1f;
-        if (Input.GetKey(Key.D) || Input.GetKey(Key.Right)) steer += 1f;
-        throttle = MathF.Max(throttle, MathF.Max(0f, Input.GetGamepadAxis(GamepadAxis.RightTrigger)));
-        brake = MathF.Max(brake, MathF.Max(0f, Input.GetGamepadAxis(GamepadAxis.LeftTrigger)));
-        float stick = Input.GetGamepadAxis(GamepadAxis.LeftX);
-        if (MathF.Abs(stick) > 0.12f) steer = Math.Clamp(steer + stick, -1f, 1f);
-        bool handbrake = Input.GetKey(Key.Space) || Input.GetGamepadButton(GamepadButton.East);
+        // The movement keys as the player bound them; nothing while the named input is held off (an advert, a menu).
+        var map = VirtualInput.Map;
+        map.LatchIfDue();
+        if (!map.Suspended)
+        {
+            var input = Input.State;
+            var v = map.Axis(InputNames.Vertical);
+            var h = map.Axis(InputNames.Horizontal);
+            if (AnyHeld(input, v.PositiveKeys)) throttle = 1f;
+            if (AnyHeld(input, v.NegativeKeys)) brake = 1f;
+            if (AnyHeld(input, h.NegativeKeys)) steer -= 1f;
+            if (AnyHeld(input, h.PositiveKeys)) steer += 1f;
+            throttle = MathF.Max(throttle, MathF.Max(0f, input.GetGamepadAxis(GamepadAxis.RightTrigger)));
+            brake = MathF.Max(brake, MathF.Max(0f, input.GetGamepadAxis(GamepadAxis.LeftTrigger)));
+            float stick = input.GetGamepadAxis(GamepadAxis.LeftX);
+            if (MathF.Abs(stick) > h.GamepadDeadZone) steer = Math.Clamp(steer + stick, -1f, 1f);
+        }
+        bool handbrake = map.GetButton(InputNames.Handbrake);
 
         // One pedal for brake and reverse: it brakes while rolling forward, then backs up.
         float vFwd = forwardSpeed;
