@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kerbside.Game.Scenes;
 
 namespace Kerbside.Desktop;
 
@@ -21,6 +22,7 @@ public sealed class CommandLine
     public string? RecordInput { get; private set; }
     public int? Pedestrians { get; private set; }
     public int? TrafficCars { get; private set; }
+    public ControlScheme Controls { get; private set; } = ControlScheme.Keyboard;
     public bool DebugOverlay { get; private set; }
     public string? FrameTimes { get; private set; }
     public bool Help { get; private set; }
@@ -47,6 +49,8 @@ public sealed class CommandLine
           --record-input FILE   record what you do into an input script
           --pedestrians N       pooled pedestrians in the city
           --traffic N           pooled traffic cars in the city
+          --controls SCHEME     keyboard (default: mouse-look camera) or touch (high camera,
+                                on-screen stick and buttons)
           --help                this text
         """;
 
@@ -106,6 +110,16 @@ public sealed class CommandLine
                 case "--traffic":
                     if (!Int(Value(), a, 0, 2000, out var t, ref error)) return null;
                     c.TrafficCars = t; break;
+                case "--controls":
+                    var cv = Value();
+                    if (cv == "keyboard") c.Controls = ControlScheme.Keyboard;
+                    else if (cv == "touch") c.Controls = ControlScheme.Touch;
+                    else
+                    {
+                        error = $"{a} needs 'keyboard' or 'touch'";
+                        return null;
+                    }
+                    break;
                 case "--seconds":
                     var sv = Value();
                     if (sv == null || !double.TryParse(sv, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s <= 0 || s > 1e7)

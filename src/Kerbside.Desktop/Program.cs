@@ -55,7 +55,7 @@ public static class Program
         PhysicsWarmUp.Run();
         using var prefs = new PreferencesStore(dataDir);
         var runtime = new Runtime(seed, prefs);
-        SceneCatalog.RegisterAll(runtime.Scenes, new GameOptions { Seed = seed, Pedestrians = cl.Pedestrians, TrafficCars = cl.TrafficCars });
+        SceneCatalog.RegisterAll(runtime.Scenes, new GameOptions { Seed = seed, Pedestrians = cl.Pedestrians, TrafficCars = cl.TrafficCars, Controls = cl.Controls });
 
         string scene = cl.Scene ?? SceneCatalog.StartScene;
         if (runtime.Scenes.IndexOf(scene) < 0)

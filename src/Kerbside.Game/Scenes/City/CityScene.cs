@@ -56,7 +56,13 @@ public static class CityScene
         edm.targetCross = hud.TargetCross;
         edm.TPC = tpc;
         tpc.EDM = edm;
+        edm.Player = player.Root;
+        edm.HealthPrototype = MarkerPrototypes.HealthBarPrototype(hud.Canvas.Transform);
+        edm.ArrowPrototype = MarkerPrototypes.ArrowPrototype(hud.Canvas.Transform);
         mainCam.Transform.Position = plan.HomeSpawn + new Vector3(0, 2.5f, -3f);
+        var onFootControls = options.Controls == ControlScheme.Touch
+            ? CityTouchControls.Apply(mainCam, tpc, player.Motor, hud.TpsControls)
+            : hud.TpsControls;
 
         // The driving camera: active now, hidden by the player's car probe when it starts.
         ViewCamera("Car Camera").AddComponent<CarCamera>();
@@ -86,7 +92,7 @@ public static class CityScene
         var gc = gcObj.AddComponent<GameController>();
         gc.homeSpawnPoint = home.Transform;
         gc.barSpawnPoint = bar.Transform;
-        gc.tpsControls = hud.TpsControls;
+        gc.tpsControls = onFootControls;
         gc.carControls = hud.CarControls;
         gc.buttonGetInOutCar = hud.GetInOutButton;
         gc.gameOverMenu = hud.GameOver;
