@@ -84,7 +84,8 @@ public static class CityScene
         Jobs.JobGuide.Build(hud.Canvas.Transform);
         MiniMapRoute.Build(plan, missions, miniMap);
 
-        CityLife.Build(plan, paths, options);
+        var spawner = CityLife.Build(plan, paths, options);
+        CityEnemies.Build(plan, spawner);
 
         // The controller comes last: it finds the cameras and the player when it is created.
         var gcObj = new SceneObject("GameController");
