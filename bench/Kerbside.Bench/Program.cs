@@ -17,6 +17,7 @@ public static class Program
         ["taxi-demo"] = TaxiDemoScenario.Run,
         ["life-demo"] = LifeDemoScenario.Run,
         ["gunfight-demo"] = GunfightDemoScenario.Run,
+        ["combat"] = CombatScenario.Run,
     };
 
     public static int Main(string[] args)

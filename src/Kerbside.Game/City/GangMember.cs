@@ -1,4 +1,5 @@
 using Kerbside.Engine;
+using Kerbside.Game.CombatAI;
 using Kerbside.Game.Core;
 using Kerbside.Game.Kits.Shooter;
 
@@ -36,6 +37,25 @@ public sealed class GangMember : Component
         if (motor != null && !motor.IsAlive) motor.Revive();
     }
 
-    /// <summary>Back in the pool.</summary>
-    public void Release() => _post = -1;
+    /// <summary>
+    /// Back in the pool. A combat AI stays aware for its whole life, so the member gets a fresh one
+    /// (same settings) and stands guard calmly on its next turn.
+    /// </summary>
+    public void Release()
+    {
+        _post = -1;
+        var old = GetComponent<AIController>();
+        if (old == null) return;
+        var fresh = SceneObject.AddComponent<AIController>();
+        fresh.Behaviour = old.Behaviour;
+        fresh.Fighting = old.Fighting;
+        fresh.CharacterDistances = old.CharacterDistances;
+        fresh.Cover = old.Cover;
+        fresh.View = old.View;
+        fresh.WalkingBursts = old.WalkingBursts;
+        fresh.CoveredApproachBursts = old.CoveredApproachBursts;
+        fresh.CoveredFightingBursts = old.CoveredFightingBursts;
+        fresh.ShowSightCone = old.ShowSightCone;
+        SceneObject.Destroy(old);
+    }
 }

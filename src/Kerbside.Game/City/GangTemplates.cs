@@ -3,6 +3,7 @@ using Kerbside.Engine;
 using Kerbside.Engine.Navigation;
 using Kerbside.Engine.Physics;
 using Kerbside.Engine.Rendering;
+using Kerbside.Game.CombatAI;
 using Kerbside.Game.Kits.Locomotion;
 using Kerbside.Game.Kits.Shooter;
 using Kerbside.Game.Wanted;
@@ -68,6 +69,22 @@ public static class GangTemplates
         agent.UpdatePosition = false;
         agent.UpdateRotation = false;
         o.AddComponent<GangMember>();
+        Tactics(o.AddComponent<AIController>());
         return o;
+    }
+
+    /// <summary>
+    /// Street fighters: slower to react and looser in aim than officers, but a shout carries across
+    /// the yard, so one member who spots the player soon has the rest on their feet.
+    /// </summary>
+    public static void Tactics(AIController ai)
+    {
+        ai.Fighting.WeaponToUse = 1;
+        ai.Fighting.ReactionTime = 0.6f;
+        ai.Fighting.TargetRadius = new AIScatterRange(0.2f, 1.8f, 3f, 20f);
+        ai.Fighting.MinHealth = 30f;
+        ai.View.SightDistance = 24f;
+        ai.View.CommunicationDistance = 18f;
+        ai.CoveredFightingBursts = ai.CoveredFightingBursts with { Count = 3 };
     }
 }
