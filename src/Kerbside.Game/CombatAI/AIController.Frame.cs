@@ -190,7 +190,7 @@ public sealed partial class AIController
 
     bool isWalkingState => _state is AIState.takeCover or AIState.approach or AIState.retreat;
 
-    void fire(CharacterMotor motor, SceneObject enemy, Vector3 position)
+    internal void fire(CharacterMotor motor, SceneObject enemy, Vector3 position)
     {
         if (Behaviour.OnlyFireWhenSeen && !isOnScreen(position)) return;
         if (!Behaviour.CanFire) return;
@@ -236,7 +236,7 @@ public sealed partial class AIController
     static bool inViewport(Vector3 v) => v.Z >= 0f && v.X >= 0f && v.X <= 1f && v.Y >= 0f && v.Y <= 1f;
 
     /// <summary>Drives the character along the agent's path, the agent never more than a short lead ahead.</summary>
-    void steer(CharacterMotor motor, NavAgent? agent)
+    internal void steer(CharacterMotor motor, NavAgent? agent)
     {
         var d = _situation.TargetPosition;
         var p = Position;
@@ -280,7 +280,7 @@ public sealed partial class AIController
     }
 
     /// <summary>Restarts the agent from the character's position toward <paramref name="value"/>.</summary>
-    void updateAgent(NavAgent agent, Vector3 value)
+    internal void updateAgent(NavAgent agent, Vector3 value)
     {
         if (!agent.IsActiveAndEnabled) return;
         agent.Warp(Position);

@@ -16,26 +16,26 @@ public sealed partial class AIController
     // Triggers are reported (and skipped below) so that the rule stays in one place.
     static readonly QueryFilter SightFilter = new(Layers.DefaultQueryMask, includeTriggers: true);
 
-    float characterHeight(SceneObject obj)
+    internal float characterHeight(SceneObject obj)
     {
         var motor = obj == OwnerOrSelf ? _motor : obj.GetComponent<CharacterMotor>();
         return motor != null && motor.Exists ? motor.StandingHeight : DefaultCharacterHeight;
     }
 
-    Vector3 characterTop(SceneObject obj) => characterTop(obj.Transform.Position, obj);
+    internal Vector3 characterTop(SceneObject obj) => characterTop(obj.Transform.Position, obj);
 
-    Vector3 characterTop(Vector3 position, SceneObject obj) => position + Vector3.UnitY * characterHeight(obj);
+    internal Vector3 characterTop(Vector3 position, SceneObject obj) => position + Vector3.UnitY * characterHeight(obj);
 
-    static bool isCrouching(SceneObject obj)
+    internal static bool isCrouching(SceneObject obj)
     {
         var motor = obj.GetComponent<CharacterMotor>();
         return motor != null && motor.IsCrouching;
     }
 
-    bool isInSight(SceneObject enemy, float distance) => isInSight(Position, enemy, distance);
+    internal bool isInSight(SceneObject enemy, float distance) => isInSight(Position, enemy, distance);
 
     /// <summary>In sight from <paramref name="origin"/>; a character at a cover corner is also seen one unit past it.</summary>
-    bool isInSight(Vector3 origin, SceneObject enemy, float distance)
+    internal bool isInSight(Vector3 origin, SceneObject enemy, float distance)
     {
         var motor = enemy.GetComponent<CharacterMotor>();
         var p = enemy.Transform.Position;
@@ -49,7 +49,7 @@ public sealed partial class AIController
     }
 
     /// <summary>The line between the tops of this character standing at <paramref name="origin"/> and the enemy standing at <paramref name="target"/> is clear.</summary>
-    bool isInSight(Vector3 origin, Vector3 target, SceneObject enemy, float maxDistance)
+    internal bool isInSight(Vector3 origin, Vector3 target, SceneObject enemy, float maxDistance)
     {
         var from = characterTop(origin, SceneObject);
         var to = characterTop(target, enemy);
@@ -77,7 +77,7 @@ public sealed partial class AIController
     }
 
     /// <summary>The gun's line of fire ends on a character of this character's side.</summary>
-    bool isPossibleFriendlyFire()
+    internal bool isPossibleFriendlyFire()
     {
         var gun = _motor != null && _motor.Exists ? _motor.Gun : null;
         if (gun == null || !gun.Raycast(out var hit) || hit.collider == null) return false;
@@ -88,7 +88,7 @@ public sealed partial class AIController
     }
 
     /// <summary>The enemy lies on the far side of the cover, within the low or tall angle of straight ahead.</summary>
-    bool isGoodAngle(ShooterCover cover, Vector3 positionOnCover, Vector3 enemy, bool isTall)
+    internal bool isGoodAngle(ShooterCover cover, Vector3 positionOnCover, Vector3 enemy, bool isTall)
     {
         var d = enemy - positionOnCover;
         float len = d.Length();
@@ -98,7 +98,7 @@ public sealed partial class AIController
     }
 
     /// <summary>A nearby friend is heading to within <c>MinFriend</c> of <paramref name="position"/>.</summary>
-    bool isPositionTooCloseToFriends(Vector3 position)
+    internal bool isPositionTooCloseToFriends(Vector3 position)
     {
         var registry = Registry;
         if (registry == null) return false;
@@ -120,7 +120,7 @@ public sealed partial class AIController
         return false;
     }
 
-    static float distanceToSegment(Vector3 point, Vector3 p0, Vector3 p1)
+    internal static float distanceToSegment(Vector3 point, Vector3 p0, Vector3 p1)
     {
         var s = p1 - p0;
         float len2 = s.LengthSquared();

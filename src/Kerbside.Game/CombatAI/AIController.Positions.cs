@@ -28,7 +28,7 @@ public sealed partial class AIController
     /// The cover search: the cover position with the shortest path that faces the enemy, is far
     /// enough from it, not crowded, and (when healthy, on the first pass) gives sight of the enemy.
     /// </summary>
-    void updateCover(ref AISituation situation, CharacterMotor motor, bool isDoingAgainButIgnoringSighting)
+    internal void updateCover(ref AISituation situation, CharacterMotor motor, bool isDoingAgainButIgnoringSighting)
     {
         var current = situation.CurrentPosition;
         var enemyPosition = situation.EnemyPosition;
@@ -176,7 +176,7 @@ public sealed partial class AIController
     }
 
     /// <summary>Flanking an enemy in cover: the reachable point of a half ring around it with the shortest path and sight of it.</summary>
-    void updateApproachCovered(ref AISituation situation, CharacterMotor enemyMotor)
+    internal void updateApproachCovered(ref AISituation situation, CharacterMotor enemyMotor)
     {
         var enemy = enemyMotor.SceneObject;
         var enemyPosition = enemyMotor.Position;
@@ -218,7 +218,7 @@ public sealed partial class AIController
     }
 
     /// <summary>Walking at an enemy in the open: the first point, from about <c>MaxWalkingFight</c> short of it on the path, that sees it.</summary>
-    void updateApproachFree(ref AISituation situation, NavAgent agent)
+    internal void updateApproachFree(ref AISituation situation, NavAgent agent)
     {
         situation.TargetCover = null;
         situation.TargetPosition = situation.CurrentPosition;
@@ -274,7 +274,7 @@ public sealed partial class AIController
     }
 
     /// <summary>Running away in the open: the first reachable point straight away from the enemy, from <c>MinRetreat</c> on.</summary>
-    void updateRetreat(ref AISituation situation, NavAgent agent)
+    internal void updateRetreat(ref AISituation situation, NavAgent agent)
     {
         situation.TargetCover = null;
         situation.TargetPosition = situation.CurrentPosition;

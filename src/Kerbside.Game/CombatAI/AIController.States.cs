@@ -10,7 +10,7 @@ public sealed partial class AIController
     /// <summary>Bursts fired from covers: the fighting set when fighting from covers, else the approach set.</summary>
     ref readonly AICoverBurstSettings Bursts => ref Behaviour.IsFightingUsingCovers ? ref CoveredFightingBursts : ref CoveredApproachBursts;
 
-    AISituation updateSituation(AISituation previous)
+    internal AISituation updateSituation(AISituation previous)
     {
         var next = previous;
         var motor = _motor!;
@@ -59,7 +59,7 @@ public sealed partial class AIController
         return next;
     }
 
-    bool isStateStillValid(AIState state, float time, AISituation previous, AISituation next)
+    internal bool isStateStillValid(AIState state, float time, AISituation previous, AISituation next)
     {
         bool moved = Vector3.DistanceSquared(previous.EnemyPosition, next.EnemyPosition) > 16f
             || previous.IsEnemyInCover != next.IsEnemyInCover;
@@ -86,7 +86,7 @@ public sealed partial class AIController
         }
     }
 
-    AIState calcState(AISituation situation, AIState current, float time)
+    internal AIState calcState(AISituation situation, AIState current, float time)
     {
         bool fightingFromCovers = Behaviour.IsFightingUsingCovers;
         float maxApproach = Sq(CharacterDistances.MaxApproach);
@@ -116,7 +116,7 @@ public sealed partial class AIController
         return AIState.hideInCover;
     }
 
-    void setState(AIState value, AISituation situation)
+    internal void setState(AIState value, AISituation situation)
     {
         _situation = situation;
         if (value != AIState.reloadInCover)

@@ -90,6 +90,17 @@ public sealed partial class AIController : Component, ICombatAI
     /// <summary>Seconds since the state was last entered.</summary>
     public float StateTime => _stateTime;
     public float FieldOfView => View.FieldOfView;
+
+    // Test seams: the stored state, situation and clocks, set directly to build a case.
+    internal ref AISituation SituationRef => ref _situation;
+    internal AIState StateValue { get => _state; set => _state = value; }
+    internal float StateTimeValue { get => _stateTime; set => _stateTime = value; }
+    internal float WalkingBurstWait { get => _walkingBurstWait; set => _walkingBurstWait = value; }
+    internal int TargetDirection { get => _targetDirection; set => _targetDirection = value; }
+    internal Vector3 AimTarget => _target;
+    internal Vector3 CurrentAimTarget => _currentTarget;
+    internal float Reaction => _reaction;
+    internal SceneObject? EnemyValue { get => _enemy; set => _enemy = value; }
     public float SightDistance => View.SightDistance;
 
     /// <summary>
@@ -166,7 +177,7 @@ public sealed partial class AIController : Component, ICombatAI
     }
 
     /// <summary>Aware friends nearby, or in sight, make this character aware.</summary>
-    void propagateFromFriends()
+    internal void propagateFromFriends()
     {
         var registry = Registry;
         if (registry == null) return;
@@ -182,7 +193,7 @@ public sealed partial class AIController : Component, ICombatAI
     }
 
     /// <summary>The character's own detection of its enemy: close and standing, or in the view cone and in sight.</summary>
-    void detectEnemy(SceneObject enemy)
+    internal void detectEnemy(SceneObject enemy)
     {
         var p = enemy.Transform.Position;
         float d2 = Vector3.DistanceSquared(p, Position);
@@ -195,7 +206,7 @@ public sealed partial class AIController : Component, ICombatAI
     /// Holds the character back after its own first sighting. Returns false when the frame step
     /// ends here (weapon 0 has been selected).
     /// </summary>
-    bool passReactionGate(bool wasAware, CharacterMotor motor)
+    internal bool passReactionGate(bool wasAware, CharacterMotor motor)
     {
         if (_isGettingAware)
         {
@@ -224,7 +235,7 @@ public sealed partial class AIController : Component, ICombatAI
     }
 
     /// <summary>Within half the field of view of the forward direction (a point on top of the character counts as 90°).</summary>
-    bool isInViewCone(Vector3 position)
+    internal bool isInViewCone(Vector3 position)
     {
         var d = position - Position;
         float len = d.Length();

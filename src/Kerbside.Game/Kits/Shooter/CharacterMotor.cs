@@ -105,6 +105,18 @@ public sealed class CharacterMotor : Component
         _hasLookTarget = true;
     }
 
+    // Inputs given since the last frame step (what a controller asked for; for tests and debugging).
+    internal bool PendingFire => _inFire;
+    internal bool PendingZoom => _inZoom;
+    internal bool PendingReload => _inReload;
+    internal bool PendingTakeCover => _inTakeCover;
+    internal bool PendingMaintainCover => _inMaintainCover;
+    internal bool PendingCornerAim => _inCornerAim;
+    internal bool PendingStandLeft => _inStandLeft;
+    internal bool PendingStandRight => _inStandRight;
+    /// <summary>The weapon number asked for since the last frame step; −1 for none.</summary>
+    internal int PendingWeapon => _requestedWeapon;
+
     // ---- queries -------------------------------------------------------------------------------
 
     public bool IsAlive => _alive;
