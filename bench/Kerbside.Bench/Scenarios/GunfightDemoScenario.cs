@@ -102,16 +102,11 @@ public static class GunfightDemoScenario
             if (atGate && FightAtGate(gate) && PickUpCoin() && WalkTo(outside - Vector3.UnitZ * 90f, run: true, arrive: 3f))
                 OffendUntilPoliceFire();
             Keys.ReleaseAll();
-            Keys.Run(60);
-            Step();
+            // Long enough for the game-over menu when the police win.
+            for (int i = 0; i < 240; i++) Step();
             _watch.Fill(Result);
             Result.Frames = Keys.Frame;
             Result.PlayerAlive = _motor.IsAlive;
-            var p = _player.Transform.Position;
-            Console.Error.WriteLine($"player at {p}, gate {gate}");
-            var cs = new List<Coin>(); SceneObject.FindAll(cs);
-            foreach (var c in cs) Console.Error.WriteLine($"coin at {c.Transform.Position}");
-            for (int i = 0; i < 7; i++) if (_gang.AtPost(i) is { } gm) Console.Error.WriteLine($"member {i} at {gm.Transform.Position} dead {gm.IsDead}");
         }
 
         void Step()
@@ -125,6 +120,8 @@ public static class GunfightDemoScenario
         bool WalkTo(Vector3 goal, bool run, float arrive, Func<bool>? until = null, int maxFrames = int.MaxValue)
         {
             var nav = NavMesh.Active!;
+            // Only the pavements, the plazas and the crossings: the pilot keeps off the carriageway.
+            if (nav.SamplePosition(goal, out var onMesh, 30f, 1 << NavAreas.Walkable)) goal = onMesh.Position;
             int corner = 0, count = 0, repath = 0;
             long start = Keys.Frame;
             while (TimeLeft && Keys.Frame - start < maxFrames)
@@ -288,6 +285,7 @@ public static class GunfightDemoScenario
             SceneObject? target = null;
             int aimed = 0;
             long firstShot = -1;
+            var skip = new HashSet<SceneObject>();
             while (TimeLeft)
             {
                 if (_watch.OfficerShots > 0 && firstShot < 0) firstShot = Keys.Frame;
@@ -304,10 +302,12 @@ public static class GunfightDemoScenario
                     Step();
                     continue;
                 }
-                if (target == null || !Pedestrian(target) || aimed > 300)
+                if (target == null || !Pedestrian(target) || aimed > 240)
                 {
-                    target = Pedestrians().Where(p => Flat(p.Transform.Position - me).Length() is > 4f and < 60f)
-                        .OrderBy(p => Flat(p.Transform.Position - me).Length()).FirstOrDefault();
+                    if (target != null && Pedestrian(target)) skip.Add(target);
+                    // The nearest one in plain view; one the pilot could not hit is passed over.
+                    target = Pedestrians().Where(p => !skip.Contains(p) && Flat(p.Transform.Position - me).Length() is > 4f and < 60f)
+                        .OrderBy(p => Flat(p.Transform.Position - me).Length() + (InView(me, p) ? 0f : 50f)).FirstOrDefault();
                     aimed = 0;
                 }
                 if (target == null)
@@ -334,6 +334,14 @@ public static class GunfightDemoScenario
                 Keys.Button(MouseButton.Left, e < 1.5f && onTarget);
                 Step();
             }
+        }
+
+        static bool InView(Vector3 me, SceneObject p)
+        {
+            var eye = me + new Vector3(0, 1.6f, 0);
+            var at = p.Transform.Position + new Vector3(0, 1.2f, 0);
+            return Physics.Raycast(eye, Vector3.Normalize(at - eye), out var hit, Vector3.Distance(eye, at) + 0.5f)
+                && hit.collider != null && (hit.collider.SceneObject == p || hit.collider.Transform.IsChildOf(p.Transform));
         }
 
         static bool Pedestrian(SceneObject p) => p.Exists && p.ActiveSelf && p.GetComponent<AICharacterControl>() is { IsDead: false };
