@@ -45,6 +45,7 @@ public static class GunfightDemoScenario
                 "# Made by a keyboard and mouse autopilot (bench scenario gunfight-demo).");
         }
         File.WriteAllText(Path.Combine(RepoRoot(), "demos", ScriptName), script);
+        report("touch_yard_frames", RecordTouchWalk(), "frames");
         report("frames", r.Frames, "frames");
         report("gate_frame", r.GateFrame, "");
         report("gang_aware_frame", r.GangAwareFrame, "");
@@ -58,6 +59,23 @@ public static class GunfightDemoScenario
         report("player_alive", r.PlayerAlive ? 1 : 0, "");
         var again = GunfightWatch.Replay(script);
         report("replay_matches", again.GangKilled == r.GangKilled && again.OfficerShots == r.OfficerShots && again.Coins == r.Coins ? 1 : 0, "");
+    }
+
+    /// <summary>
+    /// The touch scheme's walk into the yard (demos/touch-yard.input, played with --controls touch):
+    /// the keys move the character relative to the high camera's screen-up.
+    /// </summary>
+    static long RecordTouchWalk()
+    {
+        using var host = new EngineHost(seed: Seed);
+        SceneCatalog.RegisterAll(host.Runtime.Scenes, new GameOptions { Seed = Seed, Controls = ControlScheme.Touch });
+        host.Runtime.Scenes.Load(CityScene.Name);
+        var pilot = new Pilot(host) { Touch = true };
+        pilot.WalkIntoYard();
+        File.WriteAllText(Path.Combine(RepoRoot(), "demos", "touch-yard.input"), pilot.Keys.Script(
+            "The touch controls: walk from home into the gang's yard under the high camera. Play it with\n" +
+            "# --controls touch. Made by a keyboard autopilot (bench scenario gunfight-demo)."));
+        return pilot.Keys.Frame;
     }
 
     static string RepoRoot()
@@ -82,17 +100,35 @@ public static class GunfightDemoScenario
         int _sidestep, _side = 1;
         Vector3 _lastAt;
 
+        public bool Touch;
+        MobileCamera? _mobile;
+
         bool TimeLeft => Keys.Frame < MaxFrames && _motor.IsAlive;
 
-        public void Play()
+        void Begin()
         {
             Keys.MoveMouse(640, 360);
             Keys.Step();
             _player = GameController.Instance!.player!;
             _motor = _player.GetComponent<CharacterMotor>()!;
             _tpc = SceneObject.FindFirst<ThirdPersonCamera>()!;
+            _mobile = SceneObject.FindFirst<MobileCamera>();
             _gang = SceneObject.FindFirst<GangDistrict>()!;
             _yard = CityPlan.Generate(Seed).Yard!;
+        }
+
+        public void WalkIntoYard()
+        {
+            Begin();
+            var gate = _yard.Gates[0];
+            if (WalkTo(gate - Vector3.UnitZ * 2.5f, run: true, arrive: 1.5f)) WalkTo(gate + Vector3.UnitZ * 6f, run: false, arrive: 1f);
+            Keys.ReleaseAll();
+            for (int i = 0; i < 60; i++) Step();
+        }
+
+        public void Play()
+        {
+            Begin();
             _watch.Attach();
 
             var gate = _yard.Gates[0];
@@ -169,8 +205,9 @@ public static class GunfightDemoScenario
         {
             var me = _player.Transform.Position;
             var to = Flat(goal - me);
-            AimCamera(me + to * 10f + new Vector3(0, 1.5f, 0), 5f);
-            var camF = Flat(_tpc.Transform.Forward);
+            // The high touch camera never turns: the keys are relative to its screen-up.
+            if (!Touch) AimCamera(me + to * 10f + new Vector3(0, 1.5f, 0), 5f);
+            var camF = Touch && _mobile != null && _mobile.Forward != Vector3.Zero ? _mobile.Forward : Flat(_tpc.Transform.Forward);
             float rel = SignedAngle(camF, to);
             Keys.Set(Key.W, MathF.Abs(rel) < 67.5f);
             Keys.Set(Key.S, MathF.Abs(rel) > 112.5f);
