@@ -88,13 +88,17 @@ public sealed class GangDistrict : Component
         if (d2 < districtRadius * districtRadius) _away = 0f;
         else _away += elapsed;
 
-        if (_placed && _away >= restockAfter) TakeBack(p);
-        if (!_placed && d2 < placeDistance * placeDistance) Place();
+        // Taken back only out of sight range, so nobody vanishes in front of the player.
+        bool near = d2 < placeDistance * placeDistance;
+        if (_placed && _away >= restockAfter && !near) TakeBack(p);
+        else if (!_placed && near) Place();
     }
 
     void Place()
     {
         _placed = true;
+        // The time away counts from this visit: a player on the way in has not left yet.
+        _away = 0f;
         for (int i = 0; i < _atPost.Length; i++)
         {
             if (_atPost[i] != null) continue;

@@ -35,6 +35,8 @@ public sealed class GangMember : Component
         if (health != null) health.Health = health.MaxHealth;
         var motor = GetComponent<CharacterMotor>();
         if (motor != null && !motor.IsAlive) motor.Revive();
+        // The AI replaced on the last return leaves the registry with its motor when it goes.
+        if (motor != null) CharacterRegistry.Of(SceneObject)?.AddMotor(motor);
     }
 
     /// <summary>

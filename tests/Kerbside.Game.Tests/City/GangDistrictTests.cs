@@ -59,8 +59,11 @@ public class GangDistrictTests
         var placed = Members();
         Assert.Equal(3, placed.Count);
         Assert.Equal(3, placed.Select(m => m.Post).Distinct().Count());
+        var registry = CharacterRegistry.Of(district.SceneObject)!;
         foreach (var m in placed)
         {
+            // Listed, so the camera's targeting and the markers see them.
+            Assert.Contains(m.GetComponent<CharacterMotor>()!, registry.Motors);
             Assert.Equal("Enemy", m.SceneObject.Tag);
             Assert.Equal(GangTemplates.GangSide, m.GetComponent<CharacterMotor>()!.Side);
             Assert.True(m.GetComponent<CharacterMotor>()!.AutoTakeCover);
@@ -104,6 +107,23 @@ public class GangDistrictTests
         var pooled = new List<GangMember>();
         SceneObject.Find("_GANG")!.GetComponentsInChildren(pooled, true);
         Assert.Equal(3, pooled.Count);
+    }
+
+    [Fact]
+    public void A_player_arriving_after_a_long_walk_finds_the_members_placed_once_and_listed()
+    {
+        using var host = new EngineHost(seed: 3);
+        host.NewScene();
+        var (district, player) = World(new Vector3(0f, 0f, 300f));
+        // Longer than the restock time out of the district before ever coming near.
+        host.Run(15f);
+        player.Transform.Position = new Vector3(0f, 0f, 90f);
+        host.Run(3f);
+        var registry = CharacterRegistry.Of(district.SceneObject)!;
+        var members = Members();
+        Assert.Equal(3, members.Count);
+        Assert.All(members, m => Assert.Contains(m.GetComponent<CharacterMotor>()!, registry.Motors));
+        Assert.All(members, m => Assert.Single(m.SceneObject.GetComponents<Kerbside.Game.CombatAI.AIController>()));
     }
 
     [Fact]
