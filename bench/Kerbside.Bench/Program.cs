@@ -18,10 +18,14 @@ public static class Program
         ["life-demo"] = LifeDemoScenario.Run,
         ["gunfight-demo"] = GunfightDemoScenario.Run,
         ["combat"] = CombatScenario.Run,
+        ["combat-ai"] = CombatAIScenario.Run,
+        ["prefs-kill"] = PrefsKillScenario.Run,
     };
 
     public static int Main(string[] args)
     {
+        // The child that prefs-kill starts and kills.
+        if (args.Length == 2 && args[0] == PrefsKillScenario.StormMode) return PrefsKillScenario.Storm(args[1]);
         if (args.Length != 1 || !Scenarios.TryGetValue(args[0], out var run))
         {
             Console.Error.WriteLine("usage: Kerbside.Bench SCENARIO");

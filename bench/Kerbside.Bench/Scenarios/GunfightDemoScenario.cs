@@ -17,8 +17,8 @@ namespace Kerbside.Bench.Scenarios;
 /// <summary>
 /// Plays a gunfight with the keyboard and mouse, as a player would, and writes it as
 /// demos/gunfight.input: walks from home to the gang's yard, fights the gang at its gate until two
-/// members are down, picks up a coin, walks back out and shoots pedestrians until the police come
-/// and fire. The autopilot reads the game state to steer but only presses keys and moves the mouse.
+/// members are down, picks up a coin, walks back out (turning on the members who follow) and
+/// shoots pedestrians until the police come and fire. The autopilot reads the game state to steer but only presses keys and moves the mouse.
 /// Reports the frames at which each sight is best seen (for --frames) and whether a fresh headless
 /// replay of the script gives the same fight.
 /// </summary>
@@ -135,7 +135,7 @@ public static class GunfightDemoScenario
             var outside = gate - Vector3.UnitZ * 2.5f;
             bool atGate = WalkTo(outside, run: true, arrive: 1.5f);
             Result.GateFrame = atGate ? Keys.Frame : -1;
-            if (atGate && FightAtGate(gate) && PickUpCoin() && WalkTo(outside - Vector3.UnitZ * 90f, run: true, arrive: 3f))
+            if (atGate && FightAtGate(gate) && PickUpCoin() && Retreat(outside - Vector3.UnitZ * 90f))
                 OffendUntilPoliceFire();
             Keys.ReleaseAll();
             // Long enough for the game-over menu when the police win.
@@ -247,10 +247,18 @@ public static class GunfightDemoScenario
         {
             var spot = gate + Vector3.UnitZ * 1.5f;
             int noTarget = 0;
-            while (TimeLeft && _watch.GangKilled(_gang) < 2)
+            long twoDown = -1;
+            while (TimeLeft)
             {
                 var me = _player.Transform.Position;
                 var target = VisibleMember(me, out bool seen);
+                // Two down: finish whoever still comes at the gate (for a while), then go for a coin.
+                if (_watch.GangKilled(_gang) >= 2)
+                {
+                    if (twoDown < 0) twoDown = Keys.Frame;
+                    bool coming = target != null && seen && Vector3.Distance(target.Transform.Position, me) < 18f;
+                    if (!coming || Keys.Frame - twoDown > 60 * 25) break;
+                }
                 if (target == null || !seen)
                 {
                     // Nobody in sight: step in a little way, then further, toward the nearest member.
@@ -315,6 +323,37 @@ public static class GunfightDemoScenario
             return _watch.CoinsTaken > 0;
         }
 
+        /// <summary>Walks away from the yard, turning to shoot any gang member that follows into sight.</summary>
+        bool Retreat(Vector3 goal)
+        {
+            while (TimeLeft)
+            {
+                if (AnswerChaser()) continue;
+                if (WalkTo(goal, run: true, arrive: 3f, until: ChaserInSight, maxFrames: 30) && !ChaserInSight()) return true;
+            }
+            return false;
+        }
+
+        bool ChaserInSight()
+        {
+            var me = _player.Transform.Position;
+            var m = VisibleMember(me, out bool seen);
+            return m != null && seen && Vector3.Distance(m.Transform.Position, me) < 30f && m.GetComponent<ICombatAI>() is { IsAware: true };
+        }
+
+        /// <summary>Shoots at a gang member that has come after the player, for this frame; false when there is none.</summary>
+        bool AnswerChaser()
+        {
+            if (!ChaserInSight()) return false;
+            var chaser = VisibleMember(_player.Transform.Position, out _)!;
+            StopMoving();
+            float e = AimCamera(chaser.Transform.Position + new Vector3(0, 1.3f, 0), 3f);
+            Keys.Button(MouseButton.Right, true);
+            Keys.Button(MouseButton.Left, e < 2.5f);
+            Step();
+            return true;
+        }
+
         // ---- the police ---------------------------------------------------------------------------
 
         void OffendUntilPoliceFire()
@@ -328,6 +367,8 @@ public static class GunfightDemoScenario
                 if (_watch.OfficerShots > 0 && firstShot < 0) firstShot = Keys.Frame;
                 if (firstShot >= 0 && Keys.Frame - firstShot > 240) return;
                 var me = _player.Transform.Position;
+                // A gang member come out after the player is answered first.
+                if (AnswerChaser()) continue;
                 var cop = _watch.NearestOfficer(me);
                 if (cop != null && Flat(cop.Transform.Position - me).Length() < 30f)
                 {

@@ -35,29 +35,15 @@ public sealed class GangMember : Component
         if (health != null) health.Health = health.MaxHealth;
         var motor = GetComponent<CharacterMotor>();
         if (motor != null && !motor.IsAlive) motor.Revive();
-        // The AI replaced on the last return leaves the registry with its motor when it goes.
-        if (motor != null) CharacterRegistry.Of(SceneObject)?.AddMotor(motor);
     }
 
     /// <summary>
-    /// Back in the pool. A combat AI stays aware for its whole life, so the member gets a fresh one
-    /// (same settings) and stands guard calmly on its next turn.
+    /// Back in the pool. A combat AI stays aware for its whole life, so the member's starts over
+    /// (settings kept) and it stands guard calmly on its next turn.
     /// </summary>
     public void Release()
     {
         _post = -1;
-        var old = GetComponent<AIController>();
-        if (old == null) return;
-        var fresh = SceneObject.AddComponent<AIController>();
-        fresh.Behaviour = old.Behaviour;
-        fresh.Fighting = old.Fighting;
-        fresh.CharacterDistances = old.CharacterDistances;
-        fresh.Cover = old.Cover;
-        fresh.View = old.View;
-        fresh.WalkingBursts = old.WalkingBursts;
-        fresh.CoveredApproachBursts = old.CoveredApproachBursts;
-        fresh.CoveredFightingBursts = old.CoveredFightingBursts;
-        fresh.ShowSightCone = old.ShowSightCone;
-        SceneObject.Destroy(old);
+        GetComponent<AIController>()?.Restart();
     }
 }

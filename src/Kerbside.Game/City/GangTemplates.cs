@@ -24,8 +24,8 @@ public static class GangTemplates
 
     public static readonly Member[] Members =
     [
-        new("Gang member", 90f, false, 6f, 3f, new HumanoidLook(Red, Black, new Color(0.72f, 0.55f, 0.42f), Black, Black)),
-        new("Gang gunner", 110f, true, 5f, 5f, new HumanoidLook(Black, Denim, new Color(0.45f, 0.31f, 0.22f), Red, new Color(0.2f, 0.12f, 0.05f))),
+        new("Gang member", 90f, false, 4f, 3f, new HumanoidLook(Red, Black, new Color(0.72f, 0.55f, 0.42f), Black, Black)),
+        new("Gang gunner", 110f, true, 3.5f, 5f, new HumanoidLook(Black, Denim, new Color(0.45f, 0.31f, 0.22f), Red, new Color(0.2f, 0.12f, 0.05f))),
     ];
 
     static readonly Material Bandana = new("Bandana", Red);
@@ -81,8 +81,8 @@ public static class GangTemplates
     {
         ai.Fighting.WeaponToUse = 1;
         ai.Fighting.ReactionTime = 0.8f;
-        ai.Fighting.TargetRadius = new AIScatterRange(0.3f, 2.4f, 3f, 20f);
-        ai.Fighting.MinHealth = 30f;
+        ai.Fighting.TargetRadius = new AIScatterRange(0.4f, 3f, 3f, 20f);
+        ai.Fighting.MinHealth = 45f;
         ai.CoveredFightingBursts = ai.CoveredFightingBursts with { Count = 3 };
     }
 }

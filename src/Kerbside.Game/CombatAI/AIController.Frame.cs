@@ -118,9 +118,6 @@ public sealed partial class AIController
                 case AIState.takeCover:
                     updateCover(ref _situation, motor, false);
                     break;
-                case AIState.reloadInCover:
-                    motor.InputReload();
-                    break;
                 case AIState.approach:
                     if (_situation.IsEnemyInCover && enemyMotor != null) updateApproachCovered(ref _situation, enemyMotor);
                     else if (agent != null) updateApproachFree(ref _situation, agent);
@@ -132,6 +129,8 @@ public sealed partial class AIController
             if (agent != null) updateAgent(agent, _situation.TargetPosition);
         }
 
+        // Asked again while it lasts: a reload asked for during a weapon change would be lost.
+        if (_state == AIState.reloadInCover) motor.InputReload();
         if (_state is AIState.takeCover or AIState.approach or AIState.retreat) steer(motor, agent);
     }
 
@@ -238,15 +237,22 @@ public sealed partial class AIController
     /// <summary>Drives the character along the agent's path, the agent never more than a short lead ahead.</summary>
     internal void steer(CharacterMotor motor, NavAgent? agent)
     {
+        // On the way somewhere else the old cover is left at once: sliding along it would pin the
+        // character at its end.
+        var held = motor.Cover;
+        var target = _situation.TargetCover;
+        if (held != null && held != target && (target == null || (held != target.LeftAdjacent && held != target.RightAdjacent)))
+            motor.InputLeaveCover();
+
         var d = _situation.TargetPosition;
         var p = Position;
         var toTarget = d - p;
         float dist2 = toTarget.LengthSquared();
         if (dist2 > ArrivalSq)
         {
-            if (agent == null || !agent.IsActiveAndEnabled)
+            if (agent == null || !agent.IsActiveAndEnabled || !agent.HasPath)
             {
-                // No path to follow: head straight for it.
+                // No path to follow (no agent, or none off the mesh): head straight for it.
                 motor.InputMovement(toTarget / MathF.Sqrt(dist2), RunMagnitude);
                 return;
             }

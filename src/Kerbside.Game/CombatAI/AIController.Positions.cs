@@ -235,6 +235,8 @@ public sealed partial class AIController
         float t = 1f;
         float left = Vector3.Distance(Position, enemyPosition);
         float keep = CharacterDistances.MaxWalkingFight;
+        // Already close enough and in sight: walking on would end on top of the enemy.
+        if (left <= keep && isInSight(enemy, SightReach)) return;
         if (left > keep)
         {
             for (k = 0; ; k++)

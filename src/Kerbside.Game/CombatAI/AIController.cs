@@ -99,7 +99,14 @@ public sealed partial class AIController : Component, ICombatAI
     internal int TargetDirection { get => _targetDirection; set => _targetDirection = value; }
     internal Vector3 AimTarget => _target;
     internal Vector3 CurrentAimTarget => _currentTarget;
+    internal void SetAim(Vector3 target, Vector3 current)
+    {
+        _target = target;
+        _currentTarget = current;
+    }
     internal float Reaction => _reaction;
+    /// <summary>Runs one frame step now (benchmarks time it with the component disabled).</summary>
+    internal void StepNow() => OnStep();
     internal SceneObject? EnemyValue { get => _enemy; set => _enemy = value; }
     public float SightDistance => View.SightDistance;
 
@@ -127,6 +134,21 @@ public sealed partial class AIController : Component, ICombatAI
     {
         if (friend == null || !friend.Exists || !Exists) return;
         noticeFriend(friend);
+    }
+
+    /// <summary>
+    /// Back to how a new controller starts (unaware, no enemy, state none, clocks at 0), settings
+    /// kept: for a pooled character before its next turn, in place of a fresh component.
+    /// </summary>
+    public void Restart()
+    {
+        _isAware = _isGettingAware = false;
+        _reaction = _targetDelay = _stateTime = _walkingBurstWait = 0f;
+        _target = _currentTarget = Vector3.Zero;
+        _targetDirection = 0;
+        _enemy = null;
+        _state = AIState.none;
+        _situation = default;
     }
 
     // ---- lifecycle -----------------------------------------------------------------------------

@@ -88,6 +88,10 @@ public class GangDistrictTests
         SceneObject.FindAll(coins);
         Assert.Single(coins);
 
+        // A hit makes the others aware; that must not last into the next visit.
+        district.AtPost(0)!.SendMessage("OnHit");
+        Assert.True(district.AtPost(0)!.GetComponent<Kerbside.Game.CombatAI.AIController>()!.IsAware);
+
         // Away, but not long enough: nothing changes.
         player.Transform.Position = new Vector3(0f, 0f, 400f);
         host.Run(5f);
@@ -104,6 +108,7 @@ public class GangDistrictTests
         Assert.Equal(3, again.Count);
         Assert.All(again, m => Assert.False(m.IsDead));
         Assert.All(again, m => Assert.True(m.GetComponent<CharacterMotor>()!.IsAlive));
+        Assert.All(again, m => Assert.False(m.GetComponent<Kerbside.Game.CombatAI.AIController>()!.IsAware));
         var pooled = new List<GangMember>();
         SceneObject.Find("_GANG")!.GetComponentsInChildren(pooled, true);
         Assert.Equal(3, pooled.Count);

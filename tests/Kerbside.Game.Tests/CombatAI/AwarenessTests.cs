@@ -126,4 +126,27 @@ public class AwarenessTests
         w.Host.Step(25); // 0.3 s of frames at 1/60
         Assert.True(ai.IsAware);
     }
+
+    [Fact]
+    public void A_restarted_controller_is_unaware_again_and_keeps_its_settings()
+    {
+        using var w = new CombatWorld();
+        var ai = w.AI("AI", Vector3.Zero);
+        ai.View.SightDistance = 25f;
+        var player = w.Player(new Vector3(0f, 0f, 40f));
+        w.Host.Step();
+        ai.OnHit(null);
+        w.Host.Step(30);
+        Assert.True(ai.IsAware);
+        Assert.NotEqual(AIState.none, ai.State);
+
+        ai.Restart();
+        Assert.False(ai.IsAware);
+        Assert.Equal(AIState.none, ai.State);
+        Assert.Null(ai.Enemy);
+        Assert.Equal(25f, ai.View.SightDistance);
+        w.Host.Step(5);
+        Assert.False(ai.IsAware); // the player is beyond sight: it stands guard again
+        _ = player;
+    }
 }

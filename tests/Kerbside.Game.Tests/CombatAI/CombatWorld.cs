@@ -77,6 +77,9 @@ sealed class CombatWorld : IDisposable
 
     public void Run(float seconds) => Host.Run(seconds);
 
+    /// <summary>Warnings and errors logged so far (a hook that throws is logged, not raised).</summary>
+    public string Problems => string.Join("\n", _log.Lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Message));
+
     public void Dispose()
     {
         Host.Dispose();

@@ -18,8 +18,10 @@ public sealed class SightCone : Component
     /// <summary>Height above the character's feet, clear of the floor.</summary>
     public float Lift = 0.04f;
 
-    static readonly Material Unaware = new("Sight cone", new Color(1f, 1f, 0.85f, 0.12f)) { unlit = true };
-    static readonly Material Aware = new("Sight cone aware", new Color(1f, 0.12f, 0.08f, 0.32f)) { unlit = true };
+    static readonly Material Unaware = new("Sight cone", new Color(1f, 0.92f, 0.45f, 0.2f)) { unlit = true };
+    static readonly Material Aware = new("Sight cone aware", new Color(1f, 0.12f, 0.08f, 0.3f)) { unlit = true };
+    /// <summary>How much of the colour is left at the far rim: the cone fades out toward the sight distance.</summary>
+    const float RimAlpha = 0.08f;
     static readonly Dictionary<(float fov, float distance, int segments), Mesh> Meshes = [];
 
     [NoCopy] SceneObject? _cone;
@@ -74,13 +76,14 @@ public sealed class SightCone : Component
     {
         if (Meshes.TryGetValue((fov, distance, segments), out var mesh)) return mesh;
         var b = new MeshBuilder();
-        int centre = b.AddVertex(Vector3.Zero, Vector3.UnitY);
+        int centre = b.AddVertex(Vector3.Zero, Vector3.UnitY, Color.white);
+        var rim = new Color(1f, 1f, 1f, RimAlpha);
         float half = fov * 0.5f * MathUtil.Deg2Rad;
         int previous = -1;
         for (int i = 0; i <= segments; i++)
         {
             float a = -half + 2f * half * i / segments;
-            int v = b.AddVertex(new Vector3(MathF.Sin(a) * distance, 0f, MathF.Cos(a) * distance), Vector3.UnitY);
+            int v = b.AddVertex(new Vector3(MathF.Sin(a) * distance, 0f, MathF.Cos(a) * distance), Vector3.UnitY, rim);
             if (previous >= 0) b.AddTriangle(centre, previous, v);
             previous = v;
         }
