@@ -18,6 +18,8 @@ public static class Program
         ["life-demo"] = LifeDemoScenario.Run,
         ["gunfight-demo"] = GunfightDemoScenario.Run,
         ["combat"] = CombatScenario.Run,
+        ["driving"] = DrivingScenario.Run,
+        ["tour-demo"] = TourDemoScenario.Run,
         ["combat-ai"] = CombatAIScenario.Run,
         ["prefs-kill"] = PrefsKillScenario.Run,
     };

@@ -11,6 +11,7 @@ using Kerbside.Game.Kits.Shooter;
 using Kerbside.Game.Scenes;
 using Kerbside.Game.Scenes.City;
 using Kerbside.Game.Wanted;
+using static Kerbside.Bench.Scenarios.TpsSteering;
 
 namespace Kerbside.Bench.Scenarios;
 
@@ -87,7 +88,7 @@ public static class GunfightDemoScenario
 
     sealed class Pilot(EngineHost host)
     {
-        public readonly ScriptKeys Keys = new(host, Seed);
+        public readonly ScriptKeys Keys = new(host, Seed, CityScene.Name);
         public readonly GunfightOutcome Result = new();
         readonly GunfightWatch _watch = new();
         readonly NavMeshPath _path = new(64);
@@ -203,12 +204,13 @@ public static class GunfightDemoScenario
 
         void MoveToward(Vector3 goal, bool run)
         {
-            var me = _player.Transform.Position;
-            var to = Flat(goal - me);
+            if (!Touch || _mobile == null || _mobile.Forward == Vector3.Zero)
+            {
+                TpsSteering.MoveToward(Keys, _tpc.Transform, _player.Transform, goal, run, keepLook: false);
+                return;
+            }
             // The high touch camera never turns: the keys are relative to its screen-up.
-            if (!Touch) AimCamera(me + to * 10f + new Vector3(0, 1.5f, 0), 5f);
-            var camF = Touch && _mobile != null && _mobile.Forward != Vector3.Zero ? _mobile.Forward : Flat(_tpc.Transform.Forward);
-            float rel = SignedAngle(camF, to);
+            float rel = SignedAngle(_mobile.Forward, Flat(goal - _player.Transform.Position));
             Keys.Set(Key.W, MathF.Abs(rel) < 67.5f);
             Keys.Set(Key.S, MathF.Abs(rel) > 112.5f);
             Keys.Set(Key.D, rel > 22.5f && rel < 157.5f);
@@ -216,29 +218,9 @@ public static class GunfightDemoScenario
             Keys.Set(Key.LeftShift, run);
         }
 
-        void StopMoving()
-        {
-            Keys.Set(Key.W, false); Keys.Set(Key.S, false); Keys.Set(Key.A, false); Keys.Set(Key.D, false);
-            Keys.Set(Key.LeftShift, false);
-        }
+        void StopMoving() => TpsSteering.StopMoving(Keys);
 
-        /// <summary>Mouse movement toward a point; returns the angle still off, in degrees.</summary>
-        float AimCamera(Vector3 point, float maxStep)
-        {
-            var cam = _tpc.Transform;
-            var f = cam.Forward;
-            var want = point - cam.Position;
-            if (want.LengthSquared() < 1e-4f) return 0f;
-            want = Vector3.Normalize(want);
-            float yawErr = MathUtil.DeltaAngle(Yaw(f), Yaw(want));
-            float pitchErr = Pitch(want) - Pitch(f);
-            // 0.1 axis units per pixel, 0.9 (yaw) and 1 (pitch) degrees per unit, halved while zoomed.
-            float slow = Keys.IsDown(MouseButton.Right) ? 0.5f : 1f;
-            int dx = (int)MathF.Round(Math.Clamp(yawErr, -maxStep, maxStep) / (0.09f * slow));
-            int dy = (int)MathF.Round(-Math.Clamp(pitchErr, -maxStep, maxStep) / (0.1f * slow));
-            Keys.Look(dx, dy);
-            return MathF.Sqrt(yawErr * yawErr + pitchErr * pitchErr);
-        }
+        float AimCamera(Vector3 point, float maxStep) => TpsSteering.AimCamera(Keys, _tpc.Transform, point, zoom: false, maxStep);
 
         // ---- the yard -----------------------------------------------------------------------------
 
@@ -435,10 +417,6 @@ public static class GunfightDemoScenario
             }
         }
 
-        static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
-        static float Yaw(Vector3 v) => MathF.Atan2(v.X, v.Z) * MathUtil.Rad2Deg;
-        static float Pitch(Vector3 v) => -MathF.Asin(Math.Clamp(v.Y / MathF.Max(v.Length(), 1e-6f), -1f, 1f)) * MathUtil.Rad2Deg;
-        static float SignedAngle(Vector3 a, Vector3 b) => MathUtil.DeltaAngle(Yaw(a), Yaw(b));
     }
 }
 

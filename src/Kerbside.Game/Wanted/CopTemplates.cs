@@ -82,6 +82,7 @@ public static class CopTemplates
         agent.UpdatePosition = false;
         agent.UpdateRotation = false;
         o.AddComponent<Cop>();
+        o.AddComponent<City.MakeWayForCars>();
         Tactics(o.AddComponent<AIController>(), power);
         return o;
     }
