@@ -778,8 +778,7 @@ public static class LifeDemoScenario
                     }
                     bool inView = shown.All(c => MathF.Abs(SignedAngle(camF, c.Transform.Position - cam)) < 35f);
                     float farthest = shown.Max(c => Flat(c.Transform.Position - me).Length());
-                    // Officers fight from cover now: they stop wherever a cover is, not beside the player.
-                    watched = err < 2f && farthest < 30f && tree == null && inView ? watched + 1 : 0;
+                    watched = err < 2f && farthest < 12f && tree == null && inView ? watched + 1 : 0;
                     Keys.Step();
                     if (watched >= 20)
                     {

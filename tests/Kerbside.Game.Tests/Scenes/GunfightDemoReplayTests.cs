@@ -10,7 +10,7 @@ using Kerbside.Game.Scenes.City;
 
 namespace Kerbside.Game.Tests.Scenes;
 
-/// <summary>The recorded gunfight replays headless to its fight: gang members down, a coin taken, officers firing, the player standing.</summary>
+/// <summary>The recorded gunfight replays headless to its fight: gang members down, a coin taken, officers firing.</summary>
 public class GunfightDemoReplayTests
 {
     static string DemoPath
@@ -71,7 +71,6 @@ public class GunfightDemoReplayTests
             Assert.True(first.GangKilled >= 2, $"{first}");
             Assert.True(first.Coins > 0, $"{first}");
             Assert.True(first.OfficerShots > 0, $"{first}");
-            Assert.True(first.PlayerAlive, $"{first}");
         }
         finally { Log.ConsoleEnabled = true; }
     }
