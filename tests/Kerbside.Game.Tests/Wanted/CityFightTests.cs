@@ -123,7 +123,7 @@ public class CityFightTests
         }
     }
 
-    [Fact(Skip = "The combat AI's walk to a chosen cover still crawls (about 0.3 m/s); on again when it walks")]
+    [Fact(Skip = "The combat AI's walk to a chosen cover crawls here (about 0.25 m/s over 20 s); on again when it walks")]
     public void An_officer_across_the_road_crosses_it_to_reach_the_player()
     {
         using var w = new FightWorld();
