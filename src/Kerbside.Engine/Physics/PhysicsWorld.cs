@@ -164,7 +164,15 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         if (_disposed) return;
         _disposed = true;
         foreach (var rb in _bodies) { rb.World = null; rb.Body = null; rb.Colliders.Clear(); }
-        foreach (var c in _statics) Forget(c);
+        foreach (var t in _movedStaticTransforms) t.StaticQueued = false;
+        _movedStaticTransforms.Clear();
+        foreach (var c in _statics)
+        {
+            if (c.Transform.StaticWatcher == this) { c.Transform.StaticWatcher = null; c.Transform.StaticWatchCount = 0; }
+            Forget(c);
+        }
+        foreach (var c in _placedStatics) c.PlacedQueued = false;
+        _placedStatics.Clear();
         foreach (var c in _triggers) Forget(c);
         foreach (var c in _orphans) Forget(c);
         foreach (var c in _byShape.Values) Forget(c);
@@ -373,8 +381,26 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         body.AngularVelocity = JVector.Zero;
         body.MotionType = MotionType.Static;
         body.SetActivationState(false);
-        body.Position = ParkPosition;
+        body.Position = ParkSpot(rb);
     }
+
+    int _nextParkSpot;
+
+    /// <summary>
+    /// Each parked body waits on a spot of its own, far below the world and far from the others:
+    /// bodies parked together would overlap, and Jitter would keep and walk every pair of them each
+    /// step. Apart, a parked body is in no pair and its sleeping proxy costs the broad phase nothing.
+    /// </summary>
+    Vector3 ParkSpot(Rigidbody rb)
+    {
+        if (rb.ParkSpot < 0) rb.ParkSpot = _nextParkSpot++;
+        int n = rb.ParkSpot;
+        return ParkPosition + new Vector3(n % ParkRow * ParkSpacing, 0f, n / ParkRow * ParkSpacing);
+    }
+
+    const int ParkRow = 256;
+    /// <summary>Metres between parking spots: more than any pooled object is long.</summary>
+    const float ParkSpacing = 50f;
 
     void Unpark(Rigidbody rb)
     {
@@ -509,6 +535,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         c.StaticBody = body;
         c.StaticSlot = _statics.Count;
         _statics.Add(c);
+        var t = c.Transform;
+        t.StaticWatcher = this;
+        t.StaticWatchCount++;
         BuildStaticShape(c);
     }
 
@@ -529,13 +558,15 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         PlaceStatic(c);
     }
 
-    static void PlaceStatic(Collider c)
+    void PlaceStatic(Collider c)
     {
         c.GetWorldFrame(out var p, out var q);
         var body = c.StaticBody!;
         body.Position = p;
         body.Orientation = q;
         c.LastVersion = c.Transform.Version;
+        // The trigger pass looks for bodies round it once; unmoved statics are never looked at.
+        if (!c.PlacedQueued) { c.PlacedQueued = true; _placedStatics.Add(c); }
     }
 
     void RemoveStatic(Collider c)
@@ -543,6 +574,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         DropShape(c);
         _world.Remove(c.StaticBody!);
         c.StaticBody = null;
+        var t = c.Transform;
+        if (t.StaticWatcher == this && --t.StaticWatchCount <= 0) { t.StaticWatcher = null; t.StaticWatchCount = 0; }
         int slot = c.StaticSlot;
         var last = _statics[^1];
         _statics[slot] = last;
@@ -589,6 +622,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
     {
         if (rb.World != this || rb.Body == null) return;
         var body = rb.Body;
+        // A parked body takes its settings when it comes back.
+        if (rb.Parked) { rb.ClearPending(); rb.HasMoveTarget = false; return; }
         rb.ClearPending();
         rb.HasMoveTarget = false;
         if (rb.isKinematic)
@@ -616,6 +651,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
     {
         var body = rb.Body;
         if (body == null) return;
+        rb.TriggerDirty = true;
         var t = rb.Transform;
         var bp = t.Position;
         var br = t.Rotation;
@@ -690,7 +726,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         try { body.SetMassInertia(tensor, mass, false); }
         catch (ArgumentException e) { Log.Warning($"{rb}: mass properties rejected ({e.Message}); using a unit sphere"); body.SetMassInertia(mass); }
         rb.ComBody = com;
-        if (rb.Parked) body.Position = ParkPosition;
+        if (rb.Parked) body.Position = ParkSpot(rb);
         else PlaceBody(rb);
     }
 
@@ -722,6 +758,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         body.Position = t.Position + Vector3.Transform(rb.ComBody, q);
         body.Orientation = q;
         rb.LastVersion = t.Version;
+        rb.TriggerDirty = true;
         rb.WrittenPosition = body.Position;
         rb.WrittenRotation = body.Orientation;
     }
@@ -788,18 +825,33 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
             UpdateDamping(rb, body, dt);
         }
 
-        var statics = _statics;
-        for (int i = 0; i < statics.Count; i++)
+        // Only the statics whose transforms said they changed; a city has thousands that never move.
+        var movedStatics = _movedStaticTransforms;
+        for (int i = 0; i < movedStatics.Count; i++)
         {
-            var c = statics[i];
-            if (c.Transform.Version == c.LastVersion) continue;
-            // Re-parented under a rigid body: it joins that body below.
-            if (FindOwner(c) != null) { _rehome.Add(c); c.LastVersion = c.Transform.Version; continue; }
-            if (c.AbsScale() != c.BuiltScale) BuildStaticShape(c);
-            else PlaceStatic(c);
+            var mt = movedStatics[i];
+            mt.StaticQueued = false;
+            if (mt.StaticWatcher != this) continue;
+            _scratchStatics.Clear();
+            mt.SceneObject.GetComponents(_scratchStatics);
+            foreach (var c in _scratchStatics)
+            {
+                if (c.World != this || c.StaticBody == null || c.Transform.Version == c.LastVersion) continue;
+                // Re-parented under a rigid body: it joins that body below.
+                if (FindOwner(c) != null) { _rehome.Add(c); c.LastVersion = c.Transform.Version; continue; }
+                if (c.AbsScale() != c.BuiltScale) BuildStaticShape(c);
+                else PlaceStatic(c);
+            }
         }
+        movedStatics.Clear();
         if (_rehome.Count > 0) Rehome();
     }
+
+    readonly List<Transform> _movedStaticTransforms = [];
+    readonly List<Collider> _scratchStatics = [];
+
+    /// <summary>A transform holding static colliders changed (or one of its ancestors did).</summary>
+    internal void StaticTransformChanged(Transform t) => _movedStaticTransforms.Add(t);
 
     readonly List<Collider> _rehome = [];
 
