@@ -124,6 +124,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
     public long StepCount { get; private set; }
     public double LastStepMs { get; private set; }
     public double LastJitterMs { get; private set; }
+    /// <summary>Milliseconds in Jitter's own step, summed over all steps.</summary>
+    public double TotalJitterMs { get; private set; }
+    /// <summary>Milliseconds of this layer's own work (sync, write-back, trigger pass; not the hooks), summed.</summary>
+    public double TotalLayerMs { get; private set; }
+    /// <summary>Potential pairs in Jitter's broad phase.</summary>
+    public int BroadPhasePairCount => _world.DynamicTree.HashSetInfo.Item2;
     /// <summary>Bytes this layer allocated in fixed steps (sync, write-back, trigger detection), cumulative.</summary>
     public long OwnAllocatedBytes { get; private set; }
     /// <summary>Bytes Jitter's own step allocated, cumulative.</summary>
@@ -146,6 +152,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         long a2 = GC.GetAllocatedBytesForCurrentThread();
         WriteBack();
         UpdateTriggers();
+        long t4 = Stopwatch.GetTimestamp();
         long a3 = GC.GetAllocatedBytesForCurrentThread();
         Dispatch();
         long a4 = GC.GetAllocatedBytesForCurrentThread();
@@ -154,6 +161,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         StepCount++;
         LastStepMs = (t3 - t0) * 1000.0 / Stopwatch.Frequency;
         LastJitterMs = (t2 - t1) * 1000.0 / Stopwatch.Frequency;
+        TotalJitterMs += LastJitterMs;
+        TotalLayerMs += ((t1 - t0) + (t4 - t2)) * 1000.0 / Stopwatch.Frequency;
         OwnAllocatedBytes += (a1 - a0) + (a3 - a2);
         JitterAllocatedBytes += a2 - a1;
         DispatchAllocatedBytes += a4 - a3;
