@@ -43,6 +43,8 @@ public sealed class BenchCity : IDisposable
     /// <summary>Loads the city as the program would with these options.</summary>
     public static BenchCity Start(GameOptions options)
     {
+        // As the program does while it starts.
+        if (!_warmedUp) { _warmedUp = true; PhysicsWarmUp.Run(); }
         var host = new EngineHost(seed: options.Seed);
         SceneCatalog.RegisterAll(host.Runtime.Scenes, options);
         host.Runtime.Scenes.Load(CityScene.Name);
@@ -51,6 +53,8 @@ public sealed class BenchCity : IDisposable
         double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         return new BenchCity(host, CityPlan.Generate(options.Seed), options, ms);
     }
+
+    static bool _warmedUp;
 
     public PhysicsWorld? World => Host.Runtime.Scenes.Active?.FindSystem<PhysicsWorld>();
 
@@ -95,6 +99,11 @@ public sealed class BenchCity : IDisposable
             }
         }
     }
+
+    /// <summary>Pedestrians, cars and officers waiting in the spawner's lists, and pool members still in the world.</summary>
+    public static string Listed => CreateAI.CREATE_AI is { } s
+        ? $"{s.availableHumanList.Count}/{CreateAI.CrowdContainer?.Transform.ChildCount} pedestrians, {s.availableVehicleList.Count}/{CreateAI.TrafficContainer?.Transform.ChildCount} cars, {s.availableCopsList.Count} officers; spawner at {s.Transform.Position}"
+        : "no spawner";
 
     public static int PedestriansOut => CountOut(CreateAI.CrowdContainer);
     public static int CarsOut => CountOut(CreateAI.TrafficContainer);
@@ -179,6 +188,9 @@ public sealed class PlazaWalk
         if (player == null) return;
         _walked += _speed * BenchCity.FrameTime;
         player.Transform.Position = At(_walked);
+        // A teleport each frame: the fall gravity adds between two would otherwise grow without end
+        // and take the player (and the spawner with them) far below the city.
+        if (player.GetComponent<Kerbside.Engine.Physics.Rigidbody>() is { isKinematic: false } body) body.velocity = Vector3.Zero;
     }
 
     Vector3 At(float distance)

@@ -50,7 +50,8 @@ public static class CityLifeScenario
             walk.Step();
             long t0 = Stopwatch.GetTimestamp();
             city.Step();
-            worst = Math.Max(worst, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            worst = Math.Max(worst, ms);
         }
         return worst;
     }

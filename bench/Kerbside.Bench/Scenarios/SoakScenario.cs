@@ -48,8 +48,8 @@ public static class SoakScenario
                 long fromEnd = total - 1 - f;
                 if (fromEnd < window) last[window - 1 - fromEnd] = ms;
                 if (f % FramesPerMinute == 0 && conserved && !BenchCity.PoolConserved(out fault)) conserved = false;
-                if (f % (10 * FramesPerMinute) == 0)
-                    Console.Error.WriteLine($"soak: {f / FramesPerMinute} min, {BenchCity.PedestriansOut} pedestrians and {BenchCity.CarsOut} cars out, {ms:0.000} ms");
+                if (f % (Program.IntOption("--every", 10) * FramesPerMinute) == 0)
+                    Console.Error.WriteLine($"soak: {f / FramesPerMinute} min, {BenchCity.PedestriansOut} pedestrians and {BenchCity.CarsOut} cars out, {BenchCity.Listed} listed, {ms:0.000} ms");
             }
             GC.Collect();
             double rssEnd = Rss();
