@@ -6,7 +6,7 @@ namespace Kerbside.Bench.Scenarios;
 
 /// <summary>
 /// Two hours of game time at four times the default pools, the player walking round the plaza,
-/// headless: whether a frame costs the same at the end as at the start, whether memory stays
+/// headless, after the city has settled: whether a frame costs the same at the end as at the start, whether memory stays
 /// flat, and whether the pools still hold every object once. <c>soak --minutes 20</c> runs a shorter one.
 /// </summary>
 public static class SoakScenario
@@ -34,8 +34,11 @@ public static class SoakScenario
             double rssStart = 0;
             bool conserved = true;
             string fault = "";
-            // A first minute to settle, outside the measure.
-            for (int f = 0; f < FramesPerMinute; f++) { walk.Step(); city.Step(); }
+            // Outside the measure: until every pooled object has been out once, so the two ends
+            // compare a settled city (circling one block, the crowd grows for minutes until the
+            // pool is out: nobody gets 150 m from the player to be handed back).
+            var (settle, _) = city.WarmUp(walk.Step);
+            report("settle_frames", settle, "frames");
             GC.Collect();
             rssStart = Rss();
             for (long f = 0; f < total; f++)

@@ -1000,6 +1000,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
             var cb = b.Owner;
             // Triggers are found by the world's own overlap pass; Jitter never sees them as contacts.
             if (ca.isTrigger || cb.isTrigger) return false;
+            // Two statics never meet: without this, a fresh city's first step tests every kerb against its pavement.
+            if (ca.Owner == null && cb.Owner == null) return false;
             if (ca.Owner is { Parked: true } || cb.Owner is { Parked: true }) return false;
             return Physics.LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer);
         }

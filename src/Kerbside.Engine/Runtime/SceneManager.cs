@@ -68,9 +68,10 @@ public sealed class SceneManager
 
     public bool LoadPending => _request.Pending;
 
-    internal void ApplyPendingLoad()
+    /// <summary>Applies a requested load; true when a scene was loaded.</summary>
+    internal bool ApplyPendingLoad()
     {
-        if (!_request.Pending) return;
+        if (!_request.Pending) return false;
         int index = _request.Index;
         _request = default;
 
@@ -95,6 +96,7 @@ public sealed class SceneManager
             catch (Exception e) { Log.Exception(e, $"after building scene '{name}'"); }
         }
         Log.Info($"Scene '{name}' loaded");
+        return true;
     }
 
     /// <summary>Makes an empty scene active at once; tests and tools build into it directly.</summary>
