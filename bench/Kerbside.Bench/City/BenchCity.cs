@@ -21,15 +21,14 @@ public sealed class BenchCity : IDisposable
     public EngineHost Host { get; }
     public CityPlan Plan { get; }
     public GameOptions Options { get; }
-    /// <summary>Milliseconds of the frame that loaded the city.</summary>
-    public double LoadFrameMs { get; }
+    /// <summary>Milliseconds of the frame that loaded the city (0 until <see cref="Start(GameOptions)"/> steps it).</summary>
+    public double LoadFrameMs { get; private set; }
 
-    BenchCity(EngineHost host, CityPlan plan, GameOptions options, double loadMs)
+    BenchCity(EngineHost host, CityPlan plan, GameOptions options)
     {
         Host = host;
         Plan = plan;
         Options = options;
-        LoadFrameMs = loadMs;
     }
 
     /// <summary>Loads the city with the default pools times <paramref name="scale"/> (0 for an empty city).</summary>
@@ -40,18 +39,33 @@ public sealed class BenchCity : IDisposable
         TrafficCars = CityLife.DefaultTrafficCars * scale,
     });
 
-    /// <summary>Loads the city as the program would with these options.</summary>
+    /// <summary>Loads the city as the program would with these options, and steps the frame that builds it.</summary>
     public static BenchCity Start(GameOptions options)
     {
         // As the program does while it starts.
-        if (!_warmedUp) { _warmedUp = true; PhysicsWarmUp.Run(); }
+        if (!_warmedUp)
+        {
+            _warmedUp = true;
+            PhysicsWarmUp.Run();
+            CityWarmUp.Run(options);
+        }
+        var city = Load(options);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        city.Host.Step();
+        city.LoadFrameMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        return city;
+    }
+
+    /// <summary>
+    /// Asks for the city without stepping: the next step builds it. Recorded plays start here, so
+    /// that their frame numbers are those of a replay of the script.
+    /// </summary>
+    public static BenchCity Load(GameOptions options)
+    {
         var host = new EngineHost(seed: options.Seed);
         SceneCatalog.RegisterAll(host.Runtime.Scenes, options);
         host.Runtime.Scenes.Load(CityScene.Name);
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        host.Step();
-        double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        return new BenchCity(host, CityPlan.Generate(options.Seed), options, ms);
+        return new BenchCity(host, CityPlan.Generate(options.Seed), options);
     }
 
     static bool _warmedUp;
