@@ -41,7 +41,7 @@ public sealed partial class PhysicsWorld
     readonly List<PhysicsEvent> _events = new(EventCapacity);
     readonly List<PhysicsEvent> _pendingExits = new(EventCapacity / 4);
     readonly List<PhysicsEvent> _contacts = new(EventCapacity / 4);
-    readonly List<IDynamicTreeProxy> _candidates = [];
+    readonly List<IDynamicTreeProxy> _candidates = new(EventCapacity / 4);
     readonly Contact _contactRecord = new();
     long _stamp;
     bool _dispatching;

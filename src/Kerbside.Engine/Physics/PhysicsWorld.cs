@@ -856,8 +856,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         if (_rehome.Count > 0) Rehome();
     }
 
-    readonly List<Transform> _movedStaticTransforms = [];
-    readonly List<Collider> _scratchStatics = [];
+    readonly List<Transform> _movedStaticTransforms = new(256);
+    readonly List<Collider> _scratchStatics = new(8);
 
     /// <summary>A transform holding static colliders changed (or one of its ancestors did).</summary>
     internal void StaticTransformChanged(Transform t) => _movedStaticTransforms.Add(t);
