@@ -77,6 +77,8 @@ public static class TaxiDemoScenario
             "A taxi job from the start button to the reward: walk to the taxi, get in, start working,\n" +
             "# drive to the pick-up, hold, drive to the drop-off, hold. Made by a keyboard autopilot."));
         report("frames", keys.Frame, "frames");
+        report("peds_out_end", BenchCity.PedestriansOut, "");
+        report("cars_out_end", BenchCity.CarsOut, "");
         report("completed", done ? 1 : 0, "");
         report("reward_coins", (mm.Coins ?? 0) - coinsBefore, "coins");
         report("taxi_level", Prefs.GetInt(MissionTaxi.LevelKey), "");

@@ -38,6 +38,7 @@ public static partial class LifeDemoScenario
     {
         string script;
         long frames;
+        int peds, cars;
         Outcome r;
         using (var city = BenchCity.Load(new GameOptions { Seed = Seed }))
         {
@@ -45,6 +46,8 @@ public static partial class LifeDemoScenario
             pilot.Play();
             r = pilot.Result;
             frames = pilot.Keys.Frame;
+            peds = BenchCity.PedestriansOut;
+            cars = BenchCity.CarsOut;
             script = pilot.Keys.Script(
                 "City life: take the taxi, run a pedestrian down and look at the body and its coin; stop a\n" +
                 "# traffic car on foot, take it over, drive it to a park across the city and shoot it until it\n" +
@@ -53,6 +56,8 @@ public static partial class LifeDemoScenario
         }
         File.WriteAllText(Path.Combine(BenchCity.RepoRoot(), "demos", ScriptName), script);
         report("frames", frames, "frames");
+        report("peds_out_end", peds, "");
+        report("cars_out_end", cars, "");
         report("ragdoll", r.RagdollFrame > 0 ? 1 : 0, "");
         report("ragdoll_frame", r.RagdollFrame, "");
         report("wreck", r.WreckFrame > 0 ? 1 : 0, "");
