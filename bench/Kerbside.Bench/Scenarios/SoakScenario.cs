@@ -1,6 +1,10 @@
 using System.Diagnostics;
 using Kerbside.Bench.City;
+using System.Numerics;
 using Kerbside.Engine.Services;
+using Kerbside.Game.City;
+using Kerbside.Game.Core;
+using Kerbside.Game.Kits.Cars;
 
 namespace Kerbside.Bench.Scenarios;
 
@@ -52,7 +56,7 @@ public static class SoakScenario
                 if (fromEnd < window) last[window - 1 - fromEnd] = ms;
                 if (f % FramesPerMinute == 0 && conserved && !BenchCity.PoolConserved(out fault)) conserved = false;
                 if (f % (Program.IntOption("--every", 10) * FramesPerMinute) == 0)
-                    Console.Error.WriteLine($"soak: {f / FramesPerMinute} min, {BenchCity.PedestriansOut} pedestrians and {BenchCity.CarsOut} cars out, {BenchCity.Listed} listed, {ms:0.000} ms");
+                    Console.Error.WriteLine($"soak: {f / FramesPerMinute} min, {BenchCity.PedestriansOut} pedestrians and {BenchCity.CarsOut} cars out, {BenchCity.Listed} listed; {TrafficState()}; {ms:0.000} ms");
             }
             GC.Collect();
             double rssEnd = Rss();
@@ -86,6 +90,26 @@ public static class SoakScenario
             if (level != LogLevel.Error) return;
             if (Interlocked.Increment(ref Count) <= 3) Console.Error.WriteLine("soak: " + message);
         }
+    }
+
+    /// <summary>What the cars out are doing: stopped at an obstacle, knocked into physics, and how far the farthest is.</summary>
+    static string TrafficState()
+    {
+        var traffic = CreateAI.TrafficContainer;
+        var player = GameController.Instance?.player;
+        if (traffic == null || player == null) return "";
+        int braked = 0, physical = 0;
+        float farthest = 0f;
+        var t = traffic.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var car = t.GetChild(i).SceneObject;
+            if (!car.ActiveSelf) continue;
+            if (car.GetComponent<RoveTrafficCarBehaviour>() is { braked: true }) braked++;
+            if (car.GetComponent<CarController>() is { Enabled: true }) physical++;
+            farthest = MathF.Max(farthest, Vector3.Distance(car.Transform.Position, player.Transform.Position));
+        }
+        return $"cars braked {braked}, physical {physical}, farthest {farthest:0} m";
     }
 
     static double Rss()
