@@ -61,3 +61,35 @@ public class FeedbackTests
         Assert.Null(Gun.Impacts);
     }
 }
+
+public class CoinCounterTests
+{
+    [Fact]
+    public void The_counter_counts_up_to_a_new_total_and_leaves_other_text_alone()
+    {
+        using var host = new EngineHost();
+        host.NewScene();
+        var o = new SceneObject("Coins");
+        o.AddComponent<Kerbside.Engine.UI.UIRect>();
+        var text = o.AddComponent<Kerbside.Engine.UI.UIText>();
+        text.text = "Coins: 40";
+        var counter = o.AddComponent<Kerbside.Game.Look.CoinCounter>();
+        host.Step();
+        Assert.Equal("Coins: 40", text.text);
+
+        text.text = "Coins: 140";
+        host.Step(6);
+        Assert.True(counter.Counting);
+        Assert.InRange(counter.Shown, 41, 139);
+        Assert.Equal("Coins: " + counter.Shown, text.text);
+        host.Run(1f);
+        Assert.Equal("Coins: 140", text.text);
+
+        text.text = "Coins: ?";
+        host.Step(3);
+        Assert.Equal("Coins: ?", text.text);
+        text.text = "Coins: 12";
+        host.Step(2);
+        Assert.Equal("Coins: 12", text.text);
+    }
+}

@@ -42,6 +42,7 @@ public sealed class CityHud
         // Coins, top left.
         UiKit.Image(root, "Coins panel", TopLeft, new Vector2(14, -14), new Vector2(210, 40), new Color(0, 0, 0, 0.45f));
         var money = UiKit.Text(root, "Coins", TopLeft, new Vector2(26, -14), new Vector2(200, 40), "Coins: 0", 24f, TextAnchor.MiddleLeft, UiKit.Accent);
+        money.SceneObject.AddComponent<Look.CoinCounter>();
 
         // Wanted stars under the mini-map, top right: dim until the wanted level lights them.
         var stars = new UIImage[5];
