@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Kerbside.Bench.City;
+using Kerbside.Game.City;
+using Kerbside.Game.Scenes.City;
 
 namespace Kerbside.Bench.Scenarios;
 
@@ -7,13 +9,15 @@ namespace Kerbside.Bench.Scenarios;
 /// The populated city with the player going round the central plaza's pavement for 60 s of game
 /// time, at the default pools and at two, four and eight times them: frame times, the crowd out,
 /// the physics split into Jitter's step and this layer's own work, and allocations. Before that,
-/// the worst frame of a fresh city's first 10 s (the frame that loads it aside).
+/// the worst frame of a fresh city's first 10 s (the frame that loads it aside). Last, 8x pools
+/// placed only as often as the default ones: the cost of parked pool members.
 /// </summary>
 public static class CityLifeScenario
 {
     const int Frames = 3600; // 60 s
     const int FirstFrames = 600; // 10 s
     const int Samples = 60;
+    const int SameCrowdWarmUp = 14_000;
 
     public static void Run(Action<string, double, string> report)
     {
@@ -34,6 +38,12 @@ public static class CityLifeScenario
             report("warm_up_frames" + x, r.WarmUpFrames, "frames");
             report("pool_members_never_out" + x, r.NeverOut, "");
         }
+        // Most of an 8x pool parked: what the parked members cost Jitter and the layer.
+        var parked = Measure(8, crowdOf1x: true);
+        report("peds_out_8x_pools_1x_crowd", parked.Pedestrians, "");
+        report("cars_out_8x_pools_1x_crowd", parked.Cars, "");
+        report("jitter_ms_8x_pools_1x_crowd", parked.JitterMs, "ms");
+        report("layer_ms_8x_pools_1x_crowd", parked.LayerMs, "ms");
     }
 
     readonly record struct Result(double Median, double P99, double AllocPerFrame, double PhysicsAllocPerFrame,
@@ -56,11 +66,17 @@ public static class CityLifeScenario
         return worst;
     }
 
-    static Result Measure(int scale)
+    static Result Measure(int scale, bool crowdOf1x = false)
     {
         using var city = BenchCity.Start(scale);
         var walk = new PlazaWalk(city.Plan);
-        var (warm, neverOut) = city.WarmUp(walk.Step);
+        if (crowdOf1x && CreateAI.CREATE_AI is { } spawner)
+        {
+            // The pools' size alone: placed as often as the default pools are.
+            spawner.humanInstantiateTime = CityLife.HumanInterval;
+            spawner.vehicleInstantiateTime = CityLife.VehicleInterval;
+        }
+        var (warm, neverOut) = crowdOf1x ? city.WarmUp(walk.Step, SameCrowdWarmUp, SameCrowdWarmUp) : city.WarmUp(walk.Step);
 
         var world = city.World;
         long jitterBytes0 = world?.JitterAllocatedBytes ?? 0;
