@@ -24,6 +24,8 @@ public sealed class CoinCounter : Component
     [NoCopy] UIRect? _rect;
     [NoCopy] Color _baseColour;
     [NoCopy] string? _written;
+    /// <summary>The count <see cref="_written"/> shows, when it shows one: a new string only when the count moves.</summary>
+    [NoCopy] long _writtenCount = long.MinValue;
     [NoCopy] long _shown, _from, _target;
     [NoCopy] float _t = 1f, _pulse;
     [NoCopy] bool _known;
@@ -60,6 +62,7 @@ public sealed class CoinCounter : Component
                 // Not a count: show it as it is and count afresh from the next number.
                 _known = false;
                 _written = _text.text;
+                _writtenCount = long.MinValue;
                 Settle();
                 return;
             }
@@ -74,7 +77,11 @@ public sealed class CoinCounter : Component
             if (_t >= 1f) _shown = _target;
         }
         if (_pulse > 0f) _pulse = MathF.Max(0f, _pulse - dt * 2.2f);
-        _written = prefix + _shown.ToString(CultureInfo.InvariantCulture);
+        if (_written == null || _writtenCount != _shown)
+        {
+            _written = prefix + _shown.ToString(CultureInfo.InvariantCulture);
+            _writtenCount = _shown;
+        }
         _text.text = _written;
         if (_rect != null) _rect.localScale = new Vector2(1f + pulseScale * _pulse);
         _text.color = Color.Lerp(_baseColour, riseColour, _pulse);
