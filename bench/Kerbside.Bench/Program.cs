@@ -17,6 +17,8 @@ public static class Program
         ["taxi-demo"] = TaxiDemoScenario.Run,
         ["life-demo"] = LifeDemoScenario.Run,
         ["soak"] = SoakScenario.Run,
+        ["driving"] = DrivingScenario.Run,
+        ["tour-demo"] = TourDemoScenario.Run,
         ["combat-ai"] = CombatAIScenario.Run,
         ["prefs-kill"] = PrefsKillScenario.Run,
     };

@@ -160,14 +160,7 @@ public static partial class LifeDemoScenario
             }
         }
 
-        static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
-
-        static float Yaw(Vector3 v) => MathF.Atan2(v.X, v.Z) * MathUtil.Rad2Deg;
-
-        /// <summary>Degrees below the horizon (the camera's pitch sign).</summary>
-        static float Pitch(Vector3 v) => -MathF.Asin(Math.Clamp(v.Y / MathF.Max(v.Length(), 1e-6f), -1f, 1f)) * MathUtil.Rad2Deg;
-
-        /// <summary>Degrees from a to b about the vertical, right positive.</summary>
-        static float SignedAngle(Vector3 a, Vector3 b) => MathUtil.DeltaAngle(Yaw(a), Yaw(b));
+        static Vector3 Flat(Vector3 v) => TpsSteering.Flat(v);
+        static float SignedAngle(Vector3 a, Vector3 b) => TpsSteering.SignedAngle(a, b);
     }
 }

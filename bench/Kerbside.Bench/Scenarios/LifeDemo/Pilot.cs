@@ -21,7 +21,7 @@ public static partial class LifeDemoScenario
 {
     sealed partial class Pilot(EngineHost host)
     {
-        public readonly Keys Keys = new(host);
+        public readonly ScriptKeys Keys = new(host, Seed, CityScene.Name);
         public readonly Outcome Result = new();
         readonly CityPlan _plan = CityPlan.Generate(Seed);
         SceneObject _player = null!;
