@@ -1,8 +1,10 @@
 using Kerbside.Engine;
 using Kerbside.Engine.Audio;
+using Kerbside.Engine.Input;
 using Kerbside.Engine.Rendering;
 using Kerbside.Engine.Services;
 using Kerbside.Engine.UI;
+using Kerbside.Game.Kits.Cars;
 using Kerbside.Game.Kits.OnScreenInput;
 
 namespace Kerbside.Game.Settings;
@@ -80,6 +82,9 @@ public sealed class SettingsService
     public static void ApplyInput(InputMap map, GameSettings s)
     {
         s.Bindings.ApplyTo(map);
+        // The car kit reads its own enter/exit key beside the button; left at E it would keep
+        // getting the player in after a remap.
+        CarKitSettings.enterExitKey = BoundKey(s.Bindings, InputNames.InOutCar);
         float inv = s.InvertY ? -1f : 1f;
         var lx = map.Axis(InputNames.LookX);
         lx.MouseSensitivity = BaseMouseStep * s.MouseSensitivityX;
@@ -89,6 +94,13 @@ public sealed class SettingsService
         // The stick's y reads up as negative; the look axis wants it the mouse's way.
         ly.GamepadScale = -BaseStickRate * s.MouseSensitivityY * inv;
         foreach (var a in map.Axes) a.GamepadDeadZone = s.StickDeadZone;
+    }
+
+    static Key BoundKey(ActionBindings b, string actionId)
+    {
+        var a = GameAction.Find(actionId)!;
+        var k1 = b.Get(a, BindingSlot.Key1).Key;
+        return k1 != Key.None ? k1 : b.Get(a, BindingSlot.Key2).Key;
     }
 
     /// <summary>The key a hint names for that action, as bound now.</summary>
