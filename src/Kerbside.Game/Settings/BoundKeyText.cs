@@ -36,6 +36,21 @@ public sealed class BoundKeyText : Component
         if (isHint) _text.fontSize = _baseSize * s.Current.HintScale;
     }
 
+    /// <summary>
+    /// Makes the text on <paramref name="obj"/> (or the first one under it, as on a button) follow
+    /// <paramref name="template"/>, filled at once so no frame shows the fixed text.
+    /// </summary>
+    public static BoundKeyText? Bind(SceneObject obj, string template, bool isHint = true)
+    {
+        var text = obj.GetComponent<UIText>() ?? obj.GetComponentInChildren<UIText>(includeInactive: true);
+        if (text == null) return null;
+        var bound = text.SceneObject.AddComponent<BoundKeyText>();
+        bound.template = template;
+        bound.isHint = isHint;
+        text.text = Fill(template, SettingsService.Instance?.Current.Bindings ?? new ActionBindings());
+        return bound;
+    }
+
     /// <summary>The template with each {ActionId} replaced by that action's key as a hint reads it.</summary>
     public static string Fill(string template, ActionBindings bindings)
     {
