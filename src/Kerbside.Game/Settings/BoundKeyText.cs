@@ -51,6 +51,21 @@ public sealed class BoundKeyText : Component
         return bound;
     }
 
+    /// <summary>
+    /// A hint line along the bottom of the screen: names the bound keys and spans the screen's
+    /// width, wrapping onto a second line rather than running off the edge when long keys or a
+    /// large HUD scale make it wide.
+    /// </summary>
+    public static void BindLine(SceneObject hint, string template)
+    {
+        Bind(hint, template);
+        if (hint.GetComponent<UIText>() is not { } text || hint.GetComponent<UIRect>() is not { } rect) return;
+        text.wrap = true;
+        rect.SetAnchors(System.Numerics.Vector2.Zero, new System.Numerics.Vector2(1, 0));
+        rect.pivot = System.Numerics.Vector2.Zero;
+        rect.sizeDelta = new System.Numerics.Vector2(-2 * rect.anchoredPosition.X, rect.sizeDelta.Y);
+    }
+
     /// <summary>The template with each {ActionId} replaced by that action's key as a hint reads it.</summary>
     public static string Fill(string template, ActionBindings bindings)
     {

@@ -252,7 +252,7 @@ public sealed class SettingsTests : IDisposable
         host.Step();
         UIText Text(SceneObject o) => o.GetComponent<UIText>() ?? o.GetComponentInChildren<UIText>(includeInactive: true)!;
         var onFoot = Text(hud.TpsControls);
-        Assert.Contains("W/A/S/D move", onFoot.text);
+        Assert.Contains("WASD move", onFoot.text);
         Assert.Contains("E get in", onFoot.text);
         float size = onFoot.fontSize;
 

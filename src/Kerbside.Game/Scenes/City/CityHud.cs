@@ -68,8 +68,8 @@ public sealed class CityHud
         var car = UiKit.Text(root, "Car controls", new Vector2(0, 0), new Vector2(14, 10), new Vector2(900, 26),
             "W/S drive and brake   A/D steer   Space handbrake   C change view   E get out", 16f, TextAnchor.LowerLeft, new Color(1, 1, 1, 0.8f)).SceneObject;
         car.SetActive(false);
-        BindHint(tps, "{MoveForward}/{MoveLeft}/{MoveBack}/{MoveRight} move   {Run} run   Mouse look   {Fire} fire   {Zoom} aim   {Reload} reload   {Crouch} crouch   {Cover} cover   {InOutCar} get in");
-        BindHint(car, "{MoveForward}/{MoveBack} drive and brake   {MoveLeft}/{MoveRight} steer   {Handbrake} handbrake   {CameraView} change view   {InOutCar} get out");
+        Settings.BoundKeyText.BindLine(tps, "{MoveForward}{MoveLeft}{MoveBack}{MoveRight} move   {Run} run   Mouse look   {Fire} fire   {Zoom} aim   {Reload} reload   {Crouch} crouch   {Cover} cover   {InOutCar} get in");
+        Settings.BoundKeyText.BindLine(car, "{MoveForward}/{MoveBack} drive and brake   {MoveLeft}/{MoveRight} steer   {Handbrake} handbrake   {CameraView} change view   {InOutCar} get out");
 
         var getInOut = UiKit.Button(root, "Get in-out", BottomRight, new Vector2(-20, 60), new Vector2(170, 54), "Get in / out", new Color(0.20f, 0.45f, 0.75f, 0.9f), "E");
         getInOut.SceneObject.AddComponent<OnScreenButton>().ButtonName = InputNames.InOutCar;
@@ -126,20 +126,6 @@ public sealed class CityHud
             JobCompleted = done.SceneObject, RewardText = reward, JobFailed = failed.SceneObject,
             GameOver = over, TargetCross = crossRect, MiniMapFrame = frame,
         };
-    }
-
-    /// <summary>
-    /// A hint line names the bound keys and spans the screen's width, wrapping onto a second line
-    /// rather than running off the edge when long keys or a large HUD scale make it wide.
-    /// </summary>
-    static void BindHint(SceneObject hint, string template)
-    {
-        Settings.BoundKeyText.Bind(hint, template);
-        if (hint.GetComponent<UIText>() is not { } text || hint.GetComponent<UIRect>() is not { } rect) return;
-        text.wrap = true;
-        rect.SetAnchors(Vector2.Zero, new Vector2(1, 0));
-        rect.pivot = Vector2.Zero;
-        rect.sizeDelta = new Vector2(-2 * rect.anchoredPosition.X, rect.sizeDelta.Y);
     }
 
     static void Close(SceneObject panel)
