@@ -18,6 +18,9 @@ public sealed class SettingsService
 {
     IPreferences? _store;
     bool _applyDisplay = true;
+    // The display settings last put on the window (or left off it): only a change of these moves
+    // the window, so another setting never undoes --width/--height or an F11.
+    (bool, int, int)? _display;
 
     public GameSettings Current { get; private set; } = new();
     /// <summary>Goes up at every change; HUD texts showing bound keys refresh when it moves.</summary>
@@ -38,6 +41,7 @@ public sealed class SettingsService
     {
         _store = readStored ? prefs : null;
         _applyDisplay = applyDisplay;
+        _display = null;
         Current = readStored ? SettingsStore.Load(prefs) : new GameSettings();
         SchemeThisRun = Current.ControlScheme;
         Apply();
@@ -47,7 +51,6 @@ public sealed class SettingsService
     /// <summary>A setting changed: apply it at once and keep it.</summary>
     public void Changed()
     {
-        _applyDisplay = true;
         Apply();
         if (_store != null) SettingsStore.Save(_store, Current);
         Version++;
@@ -69,11 +72,13 @@ public sealed class SettingsService
         AudioMixer.EffectsVolume = s.EffectsVolume;
         Canvas.hudScale = s.HudScale;
         Screen.targetFrameRate = s.FrameRateCap;
-        if (_applyDisplay)
-        {
-            Screen.fullScreen = s.FullScreen;
-            Screen.requestedWindowSize = (s.WindowWidth, s.WindowHeight);
-        }
+        var display = (s.FullScreen, s.WindowWidth, s.WindowHeight);
+        if (_display == display) return;
+        bool first = _display == null;
+        _display = display;
+        if (first && !_applyDisplay) return;
+        Screen.fullScreen = s.FullScreen;
+        Screen.requestedWindowSize = (s.WindowWidth, s.WindowHeight);
     }
 
     /// <summary>Mouse steps are 0.1 look units per pixel at sensitivity 1; the stick's 2.5 per full tilt.</summary>

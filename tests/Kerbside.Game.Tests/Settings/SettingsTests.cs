@@ -278,6 +278,27 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void Only_a_change_of_the_display_settings_moves_the_window()
+    {
+        using var host = Launch();   // the window as the command line chose it: left alone
+        var s = SettingsService.Of(host.Runtime);
+        Screen.requestedWindowSize = (1920, 1080);
+        Screen.fullScreen = true;    // e.g. after F11
+
+        s.Current.HudScale = 1.5f;
+        s.Changed();
+        s.Current.MasterVolume = 0.5f;
+        s.Changed();
+        Assert.Equal((1920, 1080), Screen.requestedWindowSize);
+        Assert.True(Screen.fullScreen);
+
+        (s.Current.WindowWidth, s.Current.WindowHeight) = (1600, 900);
+        s.Changed();
+        Assert.Equal((1600, 900), Screen.requestedWindowSize);
+        Assert.False(Screen.fullScreen);
+    }
+
+    [Fact]
     public void A_replay_runs_on_the_defaults_whatever_is_stored()
     {
         File.WriteAllText(Path.Combine(_dir, "prefs.json"),
