@@ -16,6 +16,8 @@ public static class Program
         ["city-life"] = CityLifeScenario.Run,
         ["taxi-demo"] = TaxiDemoScenario.Run,
         ["life-demo"] = LifeDemoScenario.Run,
+        ["gunfight-demo"] = GunfightDemoScenario.Run,
+        ["combat"] = CombatScenario.Run,
         ["driving"] = DrivingScenario.Run,
         ["tour-demo"] = TourDemoScenario.Run,
         ["combat-ai"] = CombatAIScenario.Run,
