@@ -75,6 +75,32 @@ public class EnterExitTests
     }
 
     [Fact]
+    public void The_get_in_key_rests_while_the_game_is_paused_or_an_advert_shows()
+    {
+        using var w = new CoreWorld();
+        var car = w.AddCar();
+        w.Host.Step(2);
+        VirtualInput.Map.Suspended = true;
+        try
+        {
+            w.PressInOut();
+            Assert.False(car.EnterExit.isPlayerIn);
+        }
+        finally { VirtualInput.Map.Suspended = false; }
+        w.PressInOut();
+        Assert.True(car.EnterExit.isPlayerIn);
+
+        w.Host.Run(2f);
+        VirtualInput.Map.Suspended = true;
+        try
+        {
+            w.PressInOut();
+            Assert.True(car.EnterExit.isPlayerIn);
+        }
+        finally { VirtualInput.Map.Suspended = false; }
+    }
+
+    [Fact]
     public void Getting_into_a_traffic_car_hands_car_camera_controls_and_map_over()
     {
         using var w = new CoreWorld();
