@@ -337,3 +337,28 @@ public sealed class CarBindingTests
         Assert.True(car.forwardSpeed > 3f, $"I drives: {car.forwardSpeed}");
     }
 }
+
+public sealed class ShapeCodedMarkerTests
+{
+    [Fact]
+    public void The_colour_blind_setting_swaps_the_enemy_icons_for_their_shape_coded_look_and_back()
+    {
+        using var host = new EngineHost();
+        host.NewScene();
+        var icon = SceneObject.Clone(Kerbside.Game.Cameras.MarkerPrototypes.NearIconTemplate(9), Vector3.Zero, Quaternion.Identity);
+        var sc = icon.GetComponent<ShapeCoded>()!;
+        host.Step();
+        Assert.True(sc.plain!.ActiveSelf);
+        Assert.False(sc.coded!.ActiveSelf);
+        var settings = SettingsService.Of(host.Runtime);
+        settings.Current.ColourBlindMarkers = true;
+        settings.Changed();
+        host.Step();
+        Assert.False(sc.plain.ActiveSelf);
+        Assert.True(sc.coded.ActiveSelf);
+        settings.Current.ColourBlindMarkers = false;
+        settings.Changed();
+        host.Step();
+        Assert.True(sc.plain.ActiveSelf);
+    }
+}
