@@ -36,6 +36,12 @@ public sealed class MissionAmbulance : MissionJob
     [NoCopy] int randomStartNum, randomFinishNum;
     [NoCopy] bool randomStartPoint, randomFinishPoint, randomPassengerInitPoint, randomPassengerDestPoint;
 
+    public override bool Running => started;
+
+    public override SceneObject? PickUp => currentMission?.startPoint;
+
+    public override SceneObject? DropOff => currentMission?.finishPoint;
+
     public override Mission Kind => Mission.ambulance;
 
     MissionManager? Manager => GetComponent<MissionManager>();
@@ -83,7 +89,10 @@ public sealed class MissionAmbulance : MissionJob
         unit.finishPoint.SetActive(false);
 
         var passenger = JobPassenger.Live(unit.passenger);
+        if (passenger == null && unit.passenger != null) Log.Warning("MissionAmbulance: the patient is gone; the job runs without one");
         passengerHealth = JobPassenger.Health(passenger);
+        // Killed in an earlier job: back on their feet, or every later start would fail at once.
+        if (passengerHealth != null && passengerHealth.Health <= 0f) JobPassenger.Resurrect(passenger);
         JobPassenger.SetStay(passenger, true);
         JobPassenger.SetWander(passenger, false);
         JobPassenger.SetCustomizer(passenger, true);

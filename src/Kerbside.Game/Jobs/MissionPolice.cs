@@ -43,6 +43,14 @@ public sealed class MissionPolice : MissionJob
     [NoCopy] int randomStartNum, randomFinishNum;
     [NoCopy] bool randomFinishPoint, randomPassengerInitPoint;
 
+    public override bool Running => started;
+
+    public override SceneObject? PickUp => currentMission?.startPoint;
+
+    public override SceneObject? DropOff => currentMission?.finishPoint;
+
+    public override SceneObject? Quarry => captured ? null : JobPassenger.Live(currentMission?.passenger);
+
     public override Mission Kind => Mission.police;
 
     MissionManager? Manager => GetComponent<MissionManager>();

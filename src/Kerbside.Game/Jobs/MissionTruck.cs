@@ -36,6 +36,10 @@ public sealed class MissionTruck : MissionJob
     [NoCopy] int randomFinishNum;
     [NoCopy] bool randomFinishPoint, randomCargoDestPoint;
 
+    public override bool Running => started;
+
+    public override SceneObject? DropOff => currentMission?.finishPoint;
+
     public override Mission Kind => Mission.truck;
 
     MissionManager? Manager => GetComponent<MissionManager>();

@@ -14,14 +14,31 @@ namespace Kerbside.Game.Kits.OnScreenInput;
 public sealed class OnScreenButton : Component
 {
     public string ButtonName = InputNames.Fire;
+    /// <summary>
+    /// A clickable button owns its name's keys: they work only while it is shown. Off for a
+    /// button whose keys must work with it hidden.
+    /// </summary>
+    public bool KeysOnlyWhileShown = true;
 
     [NoCopy] UIButton? _bound;
     [NoCopy] bool _holding;
     [NoCopy] Action? _tap;
+    [NoCopy] VirtualButton? _gated;
+    [NoCopy] bool _gateShown;
 
     protected override void OnActivated()
     {
         _bound = GetComponent<UIButton>();
+        if (_bound != null && KeysOnlyWhileShown && _gated == null)
+        {
+            _gated = VirtualInput.Map.Button(ButtonName);
+            _gated.AddGate();
+        }
+        if (_gated != null && !_gateShown)
+        {
+            _gateShown = true;
+            _gated.GateShown(true);
+        }
         if (_bound != null)
         {
             _tap ??= () => VirtualInput.Map.Button(ButtonName).Tap();
@@ -33,6 +50,20 @@ public sealed class OnScreenButton : Component
     {
         if (_bound != null && _tap != null) _bound.onClick.Remove(_tap);
         StopHolding();
+        if (_gated != null && _gateShown)
+        {
+            _gateShown = false;
+            _gated.GateShown(false);
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_gated == null) return;
+        if (_gateShown) _gated.GateShown(false);
+        _gateShown = false;
+        _gated.RemoveGate();
+        _gated = null;
     }
 
     protected override void OnStep()

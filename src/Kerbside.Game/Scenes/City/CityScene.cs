@@ -75,8 +75,9 @@ public static class CityScene
         mm.percent = hud.ProgressText;
         mm.countdownBar = hud.CountdownBar;
         CityJobs.Build(missions, stops, plan);
-        Jobs.JobGuide.Build(hud.Canvas.Transform);
-        MiniMapRoute.Build(plan, missions, miniMap);
+        var route = MiniMapRoute.Build(plan, missions, miniMap);
+        Jobs.JobGuide.Build(hud.Canvas.Transform, route);
+        JobHudParts.Build(hud, missions, miniMap, player);
 
         CityLife.Build(plan, paths, options);
 

@@ -1,0 +1,125 @@
+using System.Numerics;
+
+namespace Kerbside.Game.Scenes.City;
+
+/// <summary>
+/// The way along the city's road grid from where the player is to a point, as the mini-map draws
+/// it and the on-screen arrow follows it. It starts along the road the player is on, towards
+/// whichever end is shorter overall (never back to a junction behind them when the way lies ahead),
+/// turns at the fewest junctions and ends at the point itself.
+/// </summary>
+public static class GuideRoute
+{
+    /// <summary>Closer than this to a road's centre line counts as being on that road (the carriageway and a pavement).</summary>
+    const float OnRoad = CityPlan.RoadWidth * 0.5f + CityPlan.PavementWidth;
+
+    /// <summary>Fills <paramref name="into"/> with the turning points after <paramref name="from"/>, the last being <paramref name="to"/>.</summary>
+    public static void Find(CityPlan plan, Vector3 from, Vector3 to, List<Vector3> into)
+    {
+        into.Clear();
+        var (fi, fAlongZ, fAlongX) = Place(plan, from);
+        var (ti, tAlongZ, tAlongX) = Place(plan, to);
+        // Both on one road line: straight along it.
+        if ((fAlongZ && tAlongZ && fi.I == ti.I) || (fAlongX && tAlongX && fi.J == ti.J))
+        {
+            into.Add(to);
+            return;
+        }
+        Span<(int I, int J)> starts = stackalloc (int, int)[4];
+        Span<(int I, int J)> ends = stackalloc (int, int)[4];
+        int ns = Candidates(plan, from, fAlongZ, fAlongX, starts);
+        int ne = Candidates(plan, to, tAlongZ, tAlongX, ends);
+        float best = float.MaxValue;
+        (int I, int J) a = starts[0], b = ends[0];
+        for (int s = 0; s < ns; s++)
+            for (int e = 0; e < ne; e++)
+            {
+                float cost = Manhattan(from, At(plan, starts[s])) + (Math.Abs(starts[s].I - ends[e].I) + Math.Abs(starts[s].J - ends[e].J)) * plan.Pitch + Manhattan(At(plan, ends[e]), to);
+                if (cost < best - 0.01f) { best = cost; a = starts[s]; b = ends[e]; }
+            }
+        Add(into, At(plan, a));
+        // Keep to the road already taken first: along z when on a road that runs along z.
+        var corner = fAlongZ ? (a.I, b.J) : (b.I, a.J);
+        Add(into, At(plan, corner));
+        Add(into, At(plan, b));
+        Add(into, to);
+        Trim(into, to);
+    }
+
+    /// <summary>The length of the way: from <paramref name="from"/> through every turning point.</summary>
+    public static float Length(Vector3 from, List<Vector3> route)
+    {
+        float len = 0f;
+        var prev = from;
+        foreach (var p in route)
+        {
+            len += Flat(p - prev);
+            prev = p;
+        }
+        return len;
+    }
+
+    /// <summary>The turning point to head for now: the first one, or the next when the first is all but reached.</summary>
+    public static Vector3 Next(Vector3 from, List<Vector3> route, float reached = 6f)
+    {
+        if (route.Count == 0) return from;
+        if (route.Count > 1 && Flat(route[0] - from) < reached) return route[1];
+        return route[0];
+    }
+
+    static float Flat(Vector3 d) => MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+
+    /// <summary>The nearest junction and whether the point lies on the road through it along z, or along x.</summary>
+    static ((int I, int J) Near, bool AlongZ, bool AlongX) Place(CityPlan plan, Vector3 p)
+    {
+        int i = Math.Clamp((int)MathF.Round((p.X - plan.Origin) / plan.Pitch), 0, plan.BlocksX);
+        int j = Math.Clamp((int)MathF.Round((p.Z - plan.Origin) / plan.Pitch), 0, plan.BlocksZ);
+        bool alongZ = MathF.Abs(p.X - plan.RoadLine(i)) < OnRoad;
+        bool alongX = MathF.Abs(p.Z - plan.RoadLine(j)) < OnRoad;
+        return ((i, j), alongZ, alongX);
+    }
+
+    /// <summary>The junctions a point can reach first: the two ends of its road, itself at a junction, else its block's four corners.</summary>
+    static int Candidates(CityPlan plan, Vector3 p, bool alongZ, bool alongX, Span<(int I, int J)> into)
+    {
+        int i0 = Math.Clamp((int)MathF.Floor((p.X - plan.Origin) / plan.Pitch), 0, plan.BlocksX - 1);
+        int j0 = Math.Clamp((int)MathF.Floor((p.Z - plan.Origin) / plan.Pitch), 0, plan.BlocksZ - 1);
+        int ri = Math.Clamp((int)MathF.Round((p.X - plan.Origin) / plan.Pitch), 0, plan.BlocksX);
+        int rj = Math.Clamp((int)MathF.Round((p.Z - plan.Origin) / plan.Pitch), 0, plan.BlocksZ);
+        if (alongZ && alongX) { into[0] = (ri, rj); return 1; }
+        if (alongZ) { into[0] = (ri, j0); into[1] = (ri, j0 + 1); return 2; }
+        if (alongX) { into[0] = (i0, rj); into[1] = (i0 + 1, rj); return 2; }
+        into[0] = (i0, j0); into[1] = (i0 + 1, j0); into[2] = (i0, j0 + 1); into[3] = (i0 + 1, j0 + 1);
+        return 4;
+    }
+
+    static Vector3 At(CityPlan plan, (int I, int J) j) => new(plan.RoadLine(j.I), 0f, plan.RoadLine(j.J));
+
+    static float Manhattan(Vector3 a, Vector3 b) => MathF.Abs(a.X - b.X) + MathF.Abs(a.Z - b.Z);
+
+    static void Add(List<Vector3> route, Vector3 p)
+    {
+        if (route.Count > 0 && Flat(route[^1] - p) < 0.5f) return;
+        route.Add(p);
+    }
+
+    /// <summary>Ends the way where the point already lies on one of its legs, so it never runs past the point and back.</summary>
+    static void Trim(List<Vector3> route, Vector3 to)
+    {
+        for (int k = 0; k + 1 < route.Count - 1; k++)
+        {
+            if (DistanceToSegment(to, route[k], route[k + 1]) >= 3f) continue;
+            route.RemoveRange(k + 1, route.Count - k - 1);
+            route.Add(to);
+            return;
+        }
+    }
+
+    static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = b - a; ab.Y = 0;
+        var ap = p - a; ap.Y = 0;
+        float t = ab.LengthSquared() < 1e-6f ? 0f : Math.Clamp(Vector3.Dot(ap, ab) / ab.LengthSquared(), 0f, 1f);
+        return (ap - ab * t).Length();
+    }
+}
