@@ -46,26 +46,26 @@ public static class GuideRoute
         Trim(into, to);
     }
 
-    /// <summary>The length of the way: from <paramref name="from"/> through every turning point.</summary>
+    /// <summary>Within this of a turning point it counts as reached: the arrow turns to the next one.</summary>
+    public const float Reached = 6f;
+
+    /// <summary>The length of the way as the arrow leads it: from <paramref name="from"/> to the point it heads for, then on through the rest.</summary>
     public static float Length(Vector3 from, List<Vector3> route)
     {
         float len = 0f;
         var prev = from;
-        foreach (var p in route)
+        for (int k = First(from, route); k < route.Count; k++)
         {
-            len += Flat(p - prev);
-            prev = p;
+            len += Flat(route[k] - prev);
+            prev = route[k];
         }
         return len;
     }
 
     /// <summary>The turning point to head for now: the first one, or the next when the first is all but reached.</summary>
-    public static Vector3 Next(Vector3 from, List<Vector3> route, float reached = 6f)
-    {
-        if (route.Count == 0) return from;
-        if (route.Count > 1 && Flat(route[0] - from) < reached) return route[1];
-        return route[0];
-    }
+    public static Vector3 Next(Vector3 from, List<Vector3> route) => route.Count == 0 ? from : route[First(from, route)];
+
+    static int First(Vector3 from, List<Vector3> route) => route.Count > 1 && Flat(route[0] - from) < Reached ? 1 : 0;
 
     static float Flat(Vector3 d) => MathF.Sqrt(d.X * d.X + d.Z * d.Z);
 
@@ -79,14 +79,15 @@ public static class GuideRoute
         return ((i, j), alongZ, alongX);
     }
 
-    /// <summary>The junctions a point can reach first: the two ends of its road, itself at a junction, else its block's four corners.</summary>
+    /// <summary>The junctions a point can reach first: the two ends of its road (of both roads by a junction), else its block's four corners.</summary>
     static int Candidates(CityPlan plan, Vector3 p, bool alongZ, bool alongX, Span<(int I, int J)> into)
     {
         int i0 = Math.Clamp((int)MathF.Floor((p.X - plan.Origin) / plan.Pitch), 0, plan.BlocksX - 1);
         int j0 = Math.Clamp((int)MathF.Floor((p.Z - plan.Origin) / plan.Pitch), 0, plan.BlocksZ - 1);
         int ri = Math.Clamp((int)MathF.Round((p.X - plan.Origin) / plan.Pitch), 0, plan.BlocksX);
         int rj = Math.Clamp((int)MathF.Round((p.Z - plan.Origin) / plan.Pitch), 0, plan.BlocksZ);
-        if (alongZ && alongX) { into[0] = (ri, rj); return 1; }
+        // By a junction: either road's ends (the junction itself among them).
+        if (alongZ && alongX) { into[0] = (ri, j0); into[1] = (ri, j0 + 1); into[2] = (i0, rj); into[3] = (i0 + 1, rj); return 4; }
         if (alongZ) { into[0] = (ri, j0); into[1] = (ri, j0 + 1); return 2; }
         if (alongX) { into[0] = (i0, rj); into[1] = (i0 + 1, rj); return 2; }
         into[0] = (i0, j0); into[1] = (i0 + 1, j0); into[2] = (i0, j0 + 1); into[3] = (i0 + 1, j0 + 1);

@@ -33,7 +33,7 @@ public static class MiniMapLegend
             var at = new Vector2(6 + (k % 2) * Column, -4 - (k / 2) * Row);
             var dot = UiKit.Image(panel.Transform, label + " key", new Vector2(0, 1), at + new Vector2(0, -3), new Vector2(11, 11), colour, UIShape.Circle);
             dot.raycastTarget = false;
-            UiKit.Text(panel.Transform, label, new Vector2(0, 1), at + new Vector2(16, 0), new Vector2(Column - 18, Row), label, 14f, TextAnchor.MiddleLeft);
+            UiKit.Text(panel.Transform, label + " label", new Vector2(0, 1), at + new Vector2(16, 0), new Vector2(Column - 18, Row), label, 14f, TextAnchor.MiddleLeft);
         }
         return panel.GetComponent<UIRect>()!;
     }
