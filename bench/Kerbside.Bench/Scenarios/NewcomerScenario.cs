@@ -153,15 +153,22 @@ public static class NewcomerScenario
             // In the job vehicle the objective line offers the job.
             for (int i = 0; i < 60 && !screen.Objective.Contains("press Enter"); i++) Frame();
             if (!screen.Objective.Contains("press Enter")) { GetOut(); return new("not offered", 0, screen.Objective); }
+            // A result still on screen from an earlier job is closed first.
+            ClosePanels();
             Tap(Key.Enter);
             double start = Now;
             var result = Drive(start);
             double minutes = (Now - start) / 60.0;
             Release();
             // Close the result panel, then leave the car for the next vehicle.
-            for (int i = 0; i < 3 && (screen.Panel("Job completed") || screen.Panel("Job failed")); i++) Tap(Key.Space);
+            ClosePanels();
             GetOut();
             return new(result.Result, minutes, result.Note);
+        }
+
+        void ClosePanels()
+        {
+            for (int i = 0; i < 4 && (screen.Panel("Job completed") || screen.Panel("Job failed")); i++) Tap(Key.Space);
         }
 
         void GetOut()
@@ -277,6 +284,8 @@ public static class NewcomerScenario
                 if (screen.Panel("Job completed")) return ("completed", "");
                 if (screen.Panel("Job failed")) return ("failed", screen.Objective);
                 string line = screen.Objective;
+                if (Trace && host.Runtime.Clock.FrameCount % 150 == 0)
+                    Console.Error.WriteLine($"  drive: '{line}' arrow {screen.ArrowShown} {screen.ArrowTurn:0} {screen.ArrowMetres} m at {car.Transform.Position} speed {car.forwardSpeed:0.0} up {car.Transform.Up.Y:0.00}");
                 if (line.StartsWith("Get back in", StringComparison.Ordinal)) return ("out of the car", line);
                 if (line.StartsWith("Hold still", StringComparison.Ordinal)) Brake(car, hard: true);
                 else if (line.Contains("on board", StringComparison.Ordinal) || line.Contains("custody", StringComparison.Ordinal) && !screen.ArrowShown)

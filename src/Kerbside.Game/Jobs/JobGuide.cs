@@ -37,11 +37,13 @@ public sealed class JobGuide : Component
         var back = UiKit.Image(panel.Transform, "Backing", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160f, 60f), new Color(0f, 0f, 0f, 0.45f));
         back.raycastTarget = false;
         back.GetComponent<UIRect>()!.pivot = new Vector2(0.5f, 0.5f);
-        var img = UiKit.Image(panel.Transform, "Arrow", new Vector2(0.5f, 0.5f), new Vector2(-40f, 0f), new Vector2(34f, 44f), UiKit.Accent, UIShape.Triangle);
-        img.raycastTarget = false;
-        guide.arrow = img.GetComponent<UIRect>()!;
-        guide.arrow.pivot = new Vector2(0.5f, 0.5f);
-        guide.distance = UiKit.Text(panel.Transform, "Distance", new Vector2(0.5f, 0.5f), new Vector2(20f, 0f), new Vector2(100f, 40f), "", 22f, TextAnchor.MiddleLeft, UiKit.Accent);
+        // A head on a shaft: a lone triangle does not say which of its corners leads.
+        guide.arrow = UiKit.Rect(panel.Transform, "Arrow", new Vector2(0.5f, 0.5f), new Vector2(-42f, 0f), new Vector2(32f, 46f));
+        var head = UiKit.Image(guide.arrow.Transform, "Head", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(32f, 24f), UiKit.Accent, UIShape.Triangle);
+        head.raycastTarget = false;
+        var shaft = UiKit.Image(guide.arrow.Transform, "Shaft", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(11f, 23f), UiKit.Accent);
+        shaft.raycastTarget = false;
+        guide.distance = UiKit.Text(panel.Transform, "Distance", new Vector2(0.5f, 0.5f), new Vector2(36f, 0f), new Vector2(100f, 40f), "", 22f, TextAnchor.MiddleLeft, UiKit.Accent);
         guide.distance.GetComponent<UIRect>()!.pivot = new Vector2(0.5f, 0.5f);
         guide.shown = panel.SceneObject;
         panel.SceneObject.SetActive(false);
