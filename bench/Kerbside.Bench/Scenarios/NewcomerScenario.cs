@@ -19,7 +19,9 @@ namespace Kerbside.Bench.Scenarios;
 /// </summary>
 public static class NewcomerScenario
 {
-    const float FrameTime = 1f / 30f;
+    // Replays run at 1/60 s, so a recorded play does too; the figures use 1/30 s frames.
+    static readonly string? RecordTo = Environment.GetEnvironmentVariable("NEWCOMER_RECORD");
+    static readonly float FrameTime = RecordTo != null ? 1f / 60f : 1f / 30f;
     static readonly bool Trace = Environment.GetEnvironmentVariable("NEWCOMER_TRACE") == "1";
     /// <summary>Game minutes a job may take before the newcomer gives up on it.</summary>
     const float GiveUpMinutes = 8f;
@@ -45,6 +47,7 @@ public static class NewcomerScenario
             // step in `player.EachFrame = () => watch.Step();`, and after the jobs add its
             // player_car_flips, cars_lodged and jam_seconds to the totals reported below.
 
+            if (RecordTo != null) player.Recording = new System.Text.StringBuilder("# A newcomer's play of the four jobs, made by the newcomer bench.\nseed " + seed + "\n");
             foreach (var vehicle in Vehicles)
             {
                 tried++;
@@ -55,6 +58,11 @@ public static class NewcomerScenario
                     completed++;
                     minutes.Add(outcome.Minutes);
                 }
+            }
+            if (RecordTo != null && player.Recording != null)
+            {
+                player.Recording.Append('@').Append(host.Runtime.Clock.FrameCount).Append(" end\n");
+                File.WriteAllText(RecordTo, player.Recording.ToString());
             }
         }
         minutes.Sort();
@@ -124,7 +132,16 @@ public static class NewcomerScenario
         Transform Me => SceneObject.Find("Player")!.Transform;
         double Now => host.Runtime.Clock.GameTime;
 
-        void Press(Key k, bool down) => host.Input.SetKey(k, down);
+        public System.Text.StringBuilder? Recording;
+        readonly HashSet<Key> _down = [];
+
+        void Press(Key k, bool down)
+        {
+            host.Input.SetKey(k, down);
+            if (Recording == null || down == _down.Contains(k)) return;
+            if (down) _down.Add(k); else _down.Remove(k);
+            Recording.Append('@').Append(host.Runtime.Clock.FrameCount).Append(down ? " key down " : " key up ").Append(k).Append('\n');
+        }
 
         void Release()
         {
@@ -203,7 +220,7 @@ public static class NewcomerScenario
                     if (SceneObject.Find("Player")!.Transform.Parent != null) return true;
                 }
                 Vector3 goal;
-                var kerb = RoadBeside(car);
+                var kerb = GuideRoute.Beside(screen.Plan, car);
                 if (far > 12f && Flat(kerb - me) > 3f && !(far < 40f && Flat(car - kerb) < 12f && Flat(me - kerb) > far))
                 {
                     // Along the roads to the road beside the car, then straight across the kerb to it:
@@ -243,16 +260,6 @@ public static class NewcomerScenario
             Release();
             why = "walk timed out";
             return false;
-        }
-
-        /// <summary>The nearest point on a road's centre line to a spot, as the mini-map shows the roads.</summary>
-        Vector3 RoadBeside(Vector3 p)
-        {
-            var plan = screen.Plan;
-            int i = Math.Clamp((int)MathF.Round((p.X - plan.Origin) / plan.Pitch), 0, plan.BlocksX);
-            int j = Math.Clamp((int)MathF.Round((p.Z - plan.Origin) / plan.Pitch), 0, plan.BlocksZ);
-            float x = plan.RoadLine(i), z = plan.RoadLine(j);
-            return MathF.Abs(p.X - x) < MathF.Abs(p.Z - z) ? new Vector3(x, 0, p.Z) : new Vector3(p.X, 0, z);
         }
 
         /// <summary>A car's pose, as the player sees it standing beside it.</summary>

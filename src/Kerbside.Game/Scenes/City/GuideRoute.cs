@@ -17,12 +17,23 @@ public static class GuideRoute
     public static void Find(CityPlan plan, Vector3 from, Vector3 to, List<Vector3> into)
     {
         into.Clear();
+        // Off the roads (a plaza, a pavement deep in a block): the way runs from and to the road beside.
+        var s = OnRoads(plan, from) ? from : Beside(plan, from);
+        var e = OnRoads(plan, to) ? to : Beside(plan, to);
+        if (s != from) Add(into, s);
+        Along(plan, s, e, into);
+        if (e != to) Add(into, to);
+    }
+
+    static void Along(CityPlan plan, Vector3 from, Vector3 to, List<Vector3> into)
+    {
+        int first = into.Count;
         var (fi, fAlongZ, fAlongX) = Place(plan, from);
         var (ti, tAlongZ, tAlongX) = Place(plan, to);
         // Both on one road line: straight along it.
         if ((fAlongZ && tAlongZ && fi.I == ti.I) || (fAlongX && tAlongX && fi.J == ti.J))
         {
-            into.Add(to);
+            Add(into, to);
             return;
         }
         Span<(int I, int J)> starts = stackalloc (int, int)[4];
@@ -31,11 +42,11 @@ public static class GuideRoute
         int ne = Candidates(plan, to, tAlongZ, tAlongX, ends);
         float best = float.MaxValue;
         (int I, int J) a = starts[0], b = ends[0];
-        for (int s = 0; s < ns; s++)
-            for (int e = 0; e < ne; e++)
+        for (int k = 0; k < ns; k++)
+            for (int m = 0; m < ne; m++)
             {
-                float cost = Manhattan(from, At(plan, starts[s])) + (Math.Abs(starts[s].I - ends[e].I) + Math.Abs(starts[s].J - ends[e].J)) * plan.Pitch + Manhattan(At(plan, ends[e]), to);
-                if (cost < best - 0.01f) { best = cost; a = starts[s]; b = ends[e]; }
+                float cost = Manhattan(from, At(plan, starts[k])) + (Math.Abs(starts[k].I - ends[m].I) + Math.Abs(starts[k].J - ends[m].J)) * plan.Pitch + Manhattan(At(plan, ends[m]), to);
+                if (cost < best - 0.01f) { best = cost; a = starts[k]; b = ends[m]; }
             }
         Add(into, At(plan, a));
         // Keep to the road already taken first: along z when on a road that runs along z.
@@ -43,7 +54,21 @@ public static class GuideRoute
         Add(into, At(plan, corner));
         Add(into, At(plan, b));
         Add(into, to);
-        Trim(into, to);
+        Trim(into, first, to);
+    }
+
+    static bool OnRoads(CityPlan plan, Vector3 p)
+    {
+        var (_, z, x) = Place(plan, p);
+        return z || x;
+    }
+
+    /// <summary>The nearest point on a road's centre line.</summary>
+    public static Vector3 Beside(CityPlan plan, Vector3 p)
+    {
+        var ((i, j), _, _) = Place(plan, p);
+        float x = plan.RoadLine(i), z = plan.RoadLine(j);
+        return MathF.Abs(p.X - x) < MathF.Abs(p.Z - z) ? new Vector3(x, 0f, p.Z) : new Vector3(p.X, 0f, z);
     }
 
     /// <summary>Within this of a turning point it counts as reached: the arrow turns to the next one.</summary>
@@ -105,9 +130,9 @@ public static class GuideRoute
     }
 
     /// <summary>Ends the way where the point already lies on one of its legs, so it never runs past the point and back.</summary>
-    static void Trim(List<Vector3> route, Vector3 to)
+    static void Trim(List<Vector3> route, int first, Vector3 to)
     {
-        for (int k = 0; k + 1 < route.Count - 1; k++)
+        for (int k = first; k + 1 < route.Count - 1; k++)
         {
             if (DistanceToSegment(to, route[k], route[k + 1]) >= 3f) continue;
             route.RemoveRange(k + 1, route.Count - k - 1);
