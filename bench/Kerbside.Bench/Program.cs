@@ -17,10 +17,13 @@ public static class Program
         ["taxi-demo"] = TaxiDemoScenario.Run,
         ["life-demo"] = LifeDemoScenario.Run,
         ["newcomer"] = NewcomerScenario.Run,
+        ["prefs-kill"] = PrefsKillScenario.Run,
     };
 
     public static int Main(string[] args)
     {
+        // The child that prefs-kill starts and kills.
+        if (args.Length == 2 && args[0] == PrefsKillScenario.StormMode) return PrefsKillScenario.Storm(args[1]);
         if (args.Length != 1 || !Scenarios.TryGetValue(args[0], out var run))
         {
             Console.Error.WriteLine("usage: Kerbside.Bench SCENARIO");

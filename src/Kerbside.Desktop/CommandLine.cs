@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kerbside.Game.Kits.Ads;
 
 namespace Kerbside.Desktop;
 
@@ -12,6 +13,8 @@ public sealed class CommandLine
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public bool Fullscreen { get; private set; }
+    /// <summary>The window was chosen on the command line (size or full screen), so stored display settings wait.</summary>
+    public bool WindowGiven { get; private set; }
     public bool Mute { get; private set; }
     public bool Headless { get; private set; }
     public double? Seconds { get; private set; }
@@ -21,8 +24,10 @@ public sealed class CommandLine
     public string? RecordInput { get; private set; }
     public int? Pedestrians { get; private set; }
     public int? TrafficCars { get; private set; }
+    public float TimeOfDay { get; private set; }
     public bool DebugOverlay { get; private set; }
     public string? FrameTimes { get; private set; }
+    public AdNetworkSettings Ads { get; private set; } = AdNetworkSettings.Default;
     public bool Help { get; private set; }
 
     public const string Usage = """
@@ -47,8 +52,20 @@ public sealed class CommandLine
           --record-input FILE   record what you do into an input script
           --pedestrians N       pooled pedestrians in the city
           --traffic N           pooled traffic cars in the city
+          --time-of-day T       where the city's day starts: 0 day, 0.5 dusk (0 to 1)
+          --ads SETTINGS        the local ad network: fill=0.9,latency=800,fail=0 (fill and
+                                fail from 0 to 1, latency in ms), or off (no adverts)
           --help                this text
         """;
+
+    /// <summary>The stored window settings, where the command line chose none.</summary>
+    public void UseStoredWindow(int width, int height, bool fullscreen)
+    {
+        if (WindowGiven) return;
+        Width = Math.Clamp(width, 320, 16384);
+        Height = Math.Clamp(height, 240, 16384);
+        Fullscreen = fullscreen;
+    }
 
     /// <summary>Parses; on failure returns null and sets <paramref name="error"/>.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -66,7 +83,7 @@ public sealed class CommandLine
             switch (a)
             {
                 case "--help": case "-h": c.Help = true; break;
-                case "--fullscreen": c.Fullscreen = true; break;
+                case "--fullscreen": c.Fullscreen = true; c.WindowGiven = true; break;
                 case "--mute": c.Mute = true; break;
                 case "--debug-overlay": c.DebugOverlay = true; break;
                 case "--headless": c.Headless = true; break;
@@ -93,10 +110,10 @@ public sealed class CommandLine
                     c.Seed = seed; c.SeedGiven = true; break;
                 case "--width":
                     if (!Int(Value(), a, 320, 16384, out var w, ref error)) return null;
-                    c.Width = w; break;
+                    c.Width = w; c.WindowGiven = true; break;
                 case "--height":
                     if (!Int(Value(), a, 240, 16384, out var h, ref error)) return null;
-                    c.Height = h; break;
+                    c.Height = h; c.WindowGiven = true; break;
                 case "--frames":
                     if (!Int(Value(), a, 1, int.MaxValue, out var f, ref error)) return null;
                     c.Frames = f; break;
@@ -106,6 +123,19 @@ public sealed class CommandLine
                 case "--traffic":
                     if (!Int(Value(), a, 0, 2000, out var t, ref error)) return null;
                     c.TrafficCars = t; break;
+                case "--time-of-day":
+                    var tv = Value();
+                    if (tv == null || !float.TryParse(tv, NumberStyles.Float, CultureInfo.InvariantCulture, out var tod) || !(tod >= 0f && tod <= 1f))
+                    {
+                        error = $"{a} needs a number from 0 to 1";
+                        return null;
+                    }
+                    c.TimeOfDay = tod; break;
+                case "--ads":
+                    var adsText = Value();
+                    var ads = AdNetworkSettings.Parse(adsText != null && adsText.StartsWith("--", StringComparison.Ordinal) ? null : adsText, out error);
+                    if (ads == null) return null;
+                    c.Ads = ads; break;
                 case "--seconds":
                     var sv = Value();
                     if (sv == null || !double.TryParse(sv, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s <= 0 || s > 1e7)

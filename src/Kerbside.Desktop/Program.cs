@@ -4,12 +4,13 @@ using Kerbside.Engine.Physics;
 using Kerbside.Engine.Input;
 using Kerbside.Engine.Services;
 using Kerbside.Game.Scenes;
+using Kerbside.Game.Settings;
 
 namespace Kerbside.Desktop;
 
 public static class Program
 {
-    /// <summary>Exit codes: 0 done, 1 failed at run time, 2 bad command line.</summary>
+    /// <summary>Exit codes: 0 done, 1 failed at run time or could not start, 2 bad command line, 3 the last save failed.</summary>
     public static int Main(string[] args)
     {
         var cl = CommandLine.Parse(args, out var error);
@@ -30,8 +31,15 @@ public static class Program
             return 2;
         }
 
+        if (!cl.Headless && !DisplayCheck.Available())
+        {
+            Console.Error.WriteLine("kerbside: " + DisplayCheck.Message);
+            return 1;
+        }
+
         string dataDir = Path.GetFullPath(cl.DataDir ?? DataFolder.ResolveDefault());
-        DataFolder.EnsureExists(dataDir);
+        if (!SaveGuard.Claim(dataDir, Console.Error, out var folderLock)) return 1;
+        using var heldLock = folderLock;
         using var logFile = new FileLogSink(dataDir);
         Log.AddSink(logFile);
         Analytics.SetSink(new FileAnalyticsSink(dataDir));
@@ -54,8 +62,13 @@ public static class Program
         // While the program starts, not in the first frames of play.
         PhysicsWarmUp.Run();
         using var prefs = new PreferencesStore(dataDir);
+        if (!SaveGuard.CheckReadable(prefs, Console.Error)) return 1;
         var runtime = new Runtime(seed, prefs);
-        SceneCatalog.RegisterAll(runtime.Scenes, new GameOptions { Seed = seed, Pedestrians = cl.Pedestrians, TrafficCars = cl.TrafficCars });
+        // A replay runs on the default settings: sensitivity or bindings must not change what it does.
+        var settings = SettingsService.Of(runtime);
+        settings.Load(prefs, readStored: script == null, applyDisplay: false);
+        if (script == null) cl.UseStoredWindow(settings.Current.WindowWidth, settings.Current.WindowHeight, settings.Current.FullScreen);
+        SceneCatalog.RegisterAll(runtime.Scenes, new GameOptions { Seed = seed, Pedestrians = cl.Pedestrians, TrafficCars = cl.TrafficCars, TimeOfDay = cl.TimeOfDay, Ads = cl.Ads });
 
         string scene = cl.Scene ?? SceneCatalog.StartScene;
         if (runtime.Scenes.IndexOf(scene) < 0)
@@ -78,7 +91,7 @@ public static class Program
             Log.Exception(e, "fatal");
             code = 1;
         }
-        prefs.Save();
+        code = SaveGuard.AtExit(prefs, code, Console.Error);
         Log.Info("Kerbside stopped");
         Log.RemoveSink(logFile);
         return code;

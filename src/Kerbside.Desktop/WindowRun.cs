@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Kerbside.Desktop.Backend;
 using Kerbside.Engine;
+using Kerbside.Engine.Rendering;
 using Kerbside.Engine.Services;
 using Raylib_cs;
 
@@ -71,6 +72,7 @@ public static class WindowRun
                 }
                 frames++;
                 long beforeWait = Stopwatch.GetTimestamp();
+                pacer.FramesPerSecond = Screen.targetFrameRate;
                 if (!last) pacer.Wait();
                 times?.Add(frames, runtime, backend, frameStart, beforeWait, Stopwatch.GetTimestamp());
                 if (last) break;

@@ -14,6 +14,18 @@ public class CommandLineTests
         Assert.Equal((10, 3), (c.Pedestrians, c.TrafficCars));
         Assert.Equal("t.csv", c.FrameTimes);
         Assert.True(c.DebugOverlay);
+        Assert.Equal(Kerbside.Game.Kits.Ads.AdNetworkSettings.Default, c.Ads);
+    }
+
+    [Theory]
+    [InlineData("fill=0.9,latency=800,fail=0", "fill=0.9,latency=800,fail=0")]
+    [InlineData("off", "off")]
+    [InlineData("latency=50", "fill=1,latency=50,fail=0")]
+    public void Ads_settings_parse(string value, string expected)
+    {
+        var c = CommandLine.Parse(["--ads", value], out var err)!;
+        Assert.Null(err);
+        Assert.Equal(expected, c.Ads.ToString());
     }
 
     [Theory]
@@ -23,6 +35,8 @@ public class CommandLineTests
     [InlineData("--scene needs a value", "--scene", "--headless")]
     [InlineData("--frame-times needs a value", "--frame-times")]
     [InlineData("--width needs a whole number from 320 to 16384", "--width", "10")]
+    [InlineData("--ads: fill needs a number from 0 to 1, not '2'", "--ads", "fill=2")]
+    [InlineData("--ads needs 'off' or settings like fill=0.9,latency=800,fail=0", "--ads", "--mute")]
     public void Bad_values_are_refused_with_a_reason(string expected, params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, out var err));

@@ -33,7 +33,26 @@ public static class ProgramRunner
     public static string? NoWindowReason =>
         HasDisplay || XvfbRun != null ? null : "no display and no xvfb-run (install the xvfb package)";
 
-    public static (int Code, string Out, string Err) Run(bool window, params string[] args)
+    public static (int Code, string Out, string Err) Run(bool window, params string[] args) => Run(null, window, args);
+
+    /// <param name="setup">Changes the start (the environment, say) before the program starts.</param>
+    public static (int Code, string Out, string Err) Run(Action<ProcessStartInfo>? setup, bool window, params string[] args)
+    {
+        var psi = Start(window, args);
+        setup?.Invoke(psi);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the program did not exit");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>How the program is started: under xvfb-run for a window when there is no display.</summary>
+    public static ProcessStartInfo Start(bool window, params string[] args)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (window && !HasDisplay)
@@ -44,15 +63,7 @@ public static class ProgramRunner
         else psi.FileName = "dotnet";
         psi.ArgumentList.Add(ProgramDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the program did not exit");
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
+        return psi;
     }
 
     static string? FindOnPath(string name)

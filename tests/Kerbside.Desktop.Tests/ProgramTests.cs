@@ -48,6 +48,7 @@ public class ProgramTests
     [InlineData("--width")]
     [InlineData("--scene", "nowhere", "--headless")]
     [InlineData("--headless", "--screenshot", "x.png")]
+    [InlineData("--ads", "fill=x")]
     public void Bad_command_line_exits_2_with_a_message(params string[] args)
     {
         using var dir = new TempDir();

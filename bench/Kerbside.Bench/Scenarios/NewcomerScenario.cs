@@ -26,7 +26,11 @@ public static class NewcomerScenario
     /// <summary>Game minutes a job may take before the newcomer gives up on it.</summary>
     const float GiveUpMinutes = 8f;
     const float WalkGiveUpMinutes = 4f;
-    static readonly string[] Vehicles = ["Taxi", "Police car", "Ambulance", "Truck"];
+    static readonly string[] AllVehicles = ["Taxi", "Police car", "Ambulance", "Truck"];
+    // NEWCOMER_JOBS="Truck" plays only those vehicles' jobs (to record a short play of one).
+    static readonly string[] Vehicles = Environment.GetEnvironmentVariable("NEWCOMER_JOBS") is { Length: > 0 } only
+        ? Array.FindAll(AllVehicles, v => only.Split(',').Contains(v))
+        : AllVehicles;
 
     public static void Run(Action<string, double, string> report)
     {
@@ -292,7 +296,7 @@ public static class NewcomerScenario
                 if (screen.Panel("Job failed")) return ("failed", screen.Objective);
                 string line = screen.Objective;
                 if (Trace && host.Runtime.Clock.FrameCount % 150 == 0)
-                    Console.Error.WriteLine($"  drive: '{line}' arrow {screen.ArrowShown} {screen.ArrowTurn:0} {screen.ArrowMetres} m at {car.Transform.Position} speed {car.forwardSpeed:0.0} up {car.Transform.Up.Y:0.00}");
+                    Console.Error.WriteLine($"  drive f{host.Runtime.Clock.FrameCount}: '{line}' arrow {screen.ArrowShown} {screen.ArrowTurn:0} {screen.ArrowMetres} m at {car.Transform.Position} speed {car.forwardSpeed:0.0} up {car.Transform.Up.Y:0.00}");
                 if (line.StartsWith("Get back in", StringComparison.Ordinal)) return ("out of the car", line);
                 if (line.StartsWith("Hold still", StringComparison.Ordinal)) Brake(car, hard: true);
                 else if (line.Contains("on board", StringComparison.Ordinal) || line.Contains("custody", StringComparison.Ordinal) && !screen.ArrowShown)

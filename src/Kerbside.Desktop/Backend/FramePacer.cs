@@ -11,9 +11,25 @@ namespace Kerbside.Desktop.Backend;
 /// </summary>
 public sealed class FramePacer(double framesPerSecond)
 {
-    readonly long _period = framesPerSecond > 0 ? (long)(Stopwatch.Frequency / framesPerSecond) : 0;
+    long _period = PeriodOf(framesPerSecond);
+    double _fps = framesPerSecond;
     const int CatchUpFrames = 15;
     long _due = -1;
+
+    static long PeriodOf(double fps) => fps > 0 ? (long)(Stopwatch.Frequency / fps) : 0;
+
+    /// <summary>The rate kept; 0 or less does not wait. A change starts counting afresh.</summary>
+    public double FramesPerSecond
+    {
+        get => _fps;
+        set
+        {
+            if (value == _fps) return;
+            _fps = value;
+            _period = PeriodOf(value);
+            _due = -1;
+        }
+    }
 
     /// <summary>Sleeps (then spins for the last stretch) until the next frame is due.</summary>
     public void Wait()

@@ -103,6 +103,19 @@ public sealed class RaylibBackend : IDisposable
         DebugDraw.Enabled = OverlayVisible;
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Screen.fullScreen = !Raylib.IsWindowFullscreen();
         if (Screen.fullScreen != Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+        if (Screen.requestedWindowSize is var (rw, rh) && rw > 0 && rh > 0)
+        {
+            // Out of full screen only; the request waits while full screen is on.
+            if (!Raylib.IsWindowFullscreen())
+            {
+                int mon = Raylib.GetCurrentMonitor();
+                int mw = Raylib.GetMonitorWidth(mon), mh = Raylib.GetMonitorHeight(mon);
+                // A size larger than the monitor would put the title bar out of reach.
+                if (mw > 0 && mh > 0) { rw = Math.Min(rw, mw); rh = Math.Min(rh, mh); }
+                Raylib.SetWindowSize(rw, rh);
+                Screen.requestedWindowSize = (0, 0);
+            }
+        }
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) RequestScreenshot(NextScreenshotPath());
 
         var lockMode = Screen.cursorLockState;

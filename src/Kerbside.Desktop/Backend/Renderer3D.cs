@@ -135,7 +135,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         Rlgl.Scissor(x, y, w, h);
         Clear(cam, settings, x, y, w, h, screenH);
 
-        var view = cam.worldToCameraMatrix;
+        var view = cam.drawnWorldToCameraMatrix;
         var proj = cam.Projection(w / (float)h);
         var vp = view * proj;
         var frustum = new Planes(vp);

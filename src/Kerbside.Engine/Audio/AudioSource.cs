@@ -22,6 +22,8 @@ public sealed class AudioSource : Component
     public float minDistance = 2f;
     public float maxDistance = 60f;
     public bool mute;
+    /// <summary>Which of the player's volumes this source follows.</summary>
+    public AudioGroup group = AudioGroup.Effects;
 
     [NoCopy] int _playCount;
     [NoCopy] bool _playing;
@@ -70,19 +72,19 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
     {
         if (oneShot == null || mute) return;
-        AudioSystem.QueueOneShot(oneShot, volume * volumeScale, pitch, spatial ? Transform.Position : null, minDistance, maxDistance);
+        AudioSystem.QueueOneShot(oneShot, volume * volumeScale * AudioMixer.GainOf(group), pitch, spatial ? Transform.Position : null, minDistance, maxDistance);
     }
 
     /// <summary>Plays a clip once at a point in the world (fading with distance).</summary>
     public static void PlayClipAtPoint(AudioClip? clip, Vector3 position, float volume = 1f)
     {
-        if (clip != null) AudioSystem.QueueOneShot(clip, volume, 1f, position, 2f, 60f);
+        if (clip != null) AudioSystem.QueueOneShot(clip, volume * AudioMixer.EffectsVolume, 1f, position, 2f, 60f);
     }
 
     /// <summary>Gain and pan (−1 left .. 1 right) heard by a listener at that pose.</summary>
     public void GetMix(Vector3 listenerPosition, Vector3 listenerRight, out float gain, out float pan)
     {
-        gain = mute ? 0f : MathF.Max(0f, volume) * AudioListener.volume;
+        gain = mute ? 0f : MathF.Max(0f, volume) * AudioListener.volume * AudioMixer.GainOf(group);
         pan = 0f;
         if (!spatial) return;
         AudioSystem.Spatialize(Transform.Position, listenerPosition, listenerRight, minDistance, maxDistance, ref gain, out pan);
@@ -99,6 +101,28 @@ public sealed class AudioSource : Component
         Stop();
         Registry?.Remove(this);
     }
+}
+
+public enum AudioGroup { Effects = 0, Music = 1 }
+
+/// <summary>The player's volume per group, on top of <see cref="AudioListener.volume"/> (the master volume).</summary>
+public static class AudioMixer
+{
+    static float _music = 1f, _effects = 1f;
+
+    public static float MusicVolume
+    {
+        get => _music;
+        set => _music = float.IsFinite(value) ? MathUtil.Clamp01(value) : 1f;
+    }
+
+    public static float EffectsVolume
+    {
+        get => _effects;
+        set => _effects = float.IsFinite(value) ? MathUtil.Clamp01(value) : 1f;
+    }
+
+    public static float GainOf(AudioGroup g) => g == AudioGroup.Music ? _music : _effects;
 }
 
 /// <summary>Where sound is heard from. Without one, the main camera hears.</summary>

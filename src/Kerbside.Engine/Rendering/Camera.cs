@@ -72,6 +72,22 @@ public sealed class Camera : Component
 
     float TanHalfFov => MathF.Tan(Math.Clamp(fieldOfView, 0.01f, 179f) * 0.5f * MathUtil.Deg2Rad);
 
+    /// <summary>
+    /// Moves only the drawn view (camera shake): the back-end draws from the camera's position plus
+    /// this, while every ray, projection and query the game makes uses the camera as it is.
+    /// </summary>
+    public Vector3 shake;
+
+    /// <summary>The view the back-end draws: <see cref="worldToCameraMatrix"/> moved by <see cref="shake"/>.</summary>
+    public Matrix4x4 drawnWorldToCameraMatrix
+    {
+        get
+        {
+            var t = Transform;
+            return Matrix4x4.CreateTranslation(-(t.Position + shake)) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(t.Rotation));
+        }
+    }
+
     /// <summary>World to camera space (row-vector convention: v · M): +z ahead, +x right, +y up.</summary>
     public Matrix4x4 worldToCameraMatrix
     {

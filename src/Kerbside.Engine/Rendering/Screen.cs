@@ -17,6 +17,10 @@ public static class Screen
     /// <summary>A request: the back-end switches when it differs from the window.</summary>
     public static bool fullScreen { get; set; }
     public static CursorLockMode cursorLockState { get; set; }
+    /// <summary>A request for the window's size out of full screen; (0, 0) asks for nothing. The back-end clears it once applied.</summary>
+    public static (int Width, int Height) requestedWindowSize { get; set; }
+    /// <summary>The frame-rate cap the back-end keeps; 0 leaves it to the display.</summary>
+    public static int targetFrameRate { get; set; } = 60;
     public static bool cursorVisible { get; set; } = true;
 
     /// <summary>Back-end (and tests): the size of the drawable area in pixels.</summary>
@@ -34,6 +38,8 @@ public static class Screen
         SetSize(DefaultWidth, DefaultHeight);
         focused = true;
         fullScreen = false;
+        requestedWindowSize = (0, 0);
+        targetFrameRate = 60;
         cursorLockState = CursorLockMode.None;
         cursorVisible = true;
     }

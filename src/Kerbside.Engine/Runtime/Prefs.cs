@@ -8,6 +8,7 @@ public static class Prefs
     static IPreferences P => Runtime.Require().Prefs;
 
     public static int GetInt(string key, int defaultValue = 0) => P.GetInt(key, defaultValue);
+    public static bool TryGetInt(string key, out int value) => P.TryGetInt(key, out value);
     public static void SetInt(string key, int value) => P.SetInt(key, value);
     public static float GetFloat(string key, float defaultValue = 0f) => P.GetFloat(key, defaultValue);
     public static void SetFloat(string key, float value) => P.SetFloat(key, value);
@@ -17,4 +18,6 @@ public static class Prefs
     public static void DeleteKey(string key) => P.DeleteKey(key);
     public static void DeleteAll() => P.DeleteAll();
     public static void Save() => P.Save();
+    /// <summary>Why changes are not reaching the disk now; null while all is well.</summary>
+    public static string? SaveProblem => P.SaveProblem;
 }

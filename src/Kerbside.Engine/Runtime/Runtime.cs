@@ -62,7 +62,31 @@ public sealed class Runtime
     public static void ClearCurrentForThread() => _threadCurrent = null;
 
     /// <summary>Runs once, at the start of the first frame, before the first scene loads.</summary>
-    public void AddStartupHook(Action hook) => _startupHooks.Add(hook);
+    public void AddStartupHook(Action hook)
+    {
+        if (_startupDone)
+        {
+            // Too late to come before the first scene; running it now is the closest.
+            Log.Warning($"Start-up hook {hook.Method.Name} added after the first frame; run at once");
+            try { hook(); }
+            catch (Exception e) { Log.Exception(e, "start-up hook"); }
+            return;
+        }
+        _startupHooks.Add(hook);
+    }
+
+    readonly HashSet<System.Reflection.Assembly> _startupAssemblies = [];
+
+    /// <summary>
+    /// Adds every static parameterless method of the assembly marked <see cref="StartupHookAttribute"/>
+    /// as a start-up hook (once per assembly), in order of type and method name so runs repeat.
+    /// </summary>
+    public void AddStartupHooks(System.Reflection.Assembly assembly)
+    {
+        if (!_startupAssemblies.Add(assembly)) return;
+        foreach (var m in StartupHookAttribute.Find(assembly))
+            AddStartupHook(m.CreateDelegate<Action>());
+    }
 
     internal void QueueStart(Component c) => _pendingStart.Add(c);
     internal void QueueDestroy(object target) => _pendingDestroy.Add(target);

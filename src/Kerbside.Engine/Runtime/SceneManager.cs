@@ -15,6 +15,8 @@ public sealed class SceneManager
         Persistent = new Scene(runtime, "Persistent", -1);
     }
 
+    public Runtime Runtime => _runtime;
+
     /// <summary>The scene that new objects go into.</summary>
     public Scene? Active { get; private set; }
 
@@ -22,6 +24,12 @@ public sealed class SceneManager
     public Scene Persistent { get; }
 
     public int Count => _registered.Count;
+
+    /// <summary>
+    /// Runs after each scene loaded by name or index has been built, before any of its components
+    /// start: what every scene carries (the ads manager) is added here instead of in each builder.
+    /// </summary>
+    public event Action<Scene>? SceneBuilt;
 
     public int Register(string name, Action<Scene> build)
     {
@@ -80,6 +88,12 @@ public sealed class SceneManager
         Active = scene;
         try { build(scene); }
         catch (Exception e) { Log.Exception(e, $"building scene '{name}'"); }
+        var built = SceneBuilt;
+        if (built != null)
+        {
+            try { built(scene); }
+            catch (Exception e) { Log.Exception(e, $"after building scene '{name}'"); }
+        }
         Log.Info($"Scene '{name}' loaded");
     }
 

@@ -52,6 +52,12 @@ public sealed class SceneObject
     /// <summary>Creates the root of a template: a tree kept outside every scene, to be cloned.</summary>
     public static SceneObject CreateTemplate(string name) => new(name, null, null);
 
+    /// <summary>
+    /// Creates a root object among the survivors of scene loads. Works before the first scene
+    /// exists, which is when start-up hooks run.
+    /// </summary>
+    public static SceneObject CreateSurvivor(string name) => new(name, Runtime.Require().Scenes.Persistent, null);
+
     public Scene? Scene => _scene;
     public bool IsTemplate => _scene == null && !IsDestroyed;
     public bool ActiveSelf => _activeSelf;

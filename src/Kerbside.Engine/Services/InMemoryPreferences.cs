@@ -6,6 +6,12 @@ public sealed class InMemoryPreferences : IPreferences
     readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
 
     public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public bool TryGetInt(string key, out int value)
+    {
+        bool ok = _values.TryGetValue(key, out var v) && v is int;
+        value = ok ? (int)v! : 0;
+        return ok;
+    }
     public void SetInt(string key, int value) => _values[key] = value;
     public float GetFloat(string key, float defaultValue = 0f) => _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
     public void SetFloat(string key, float value) => _values[key] = value;

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.Globalization;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
@@ -93,89 +94,226 @@ internal static class PreferencesFormat
         return buffer.WrittenSpan.ToArray();
     }
 
-    /// <summary>Parses a whole file; any deviation from the shape fails it with a reason.</summary>
+    static readonly JsonReaderOptions ReaderOptions = new()
+    {
+        // Hand-edited files: comments and trailing commas mean nothing that could be misread.
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    /// <summary>True when the file is good as it stands: every entry read, nothing dropped or cut off.</summary>
     public static bool TryParse(byte[] bytes, out Dictionary<string, PrefValue> values, out string error)
     {
-        values = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
+        var parsed = Parse(bytes);
+        values = parsed.Values;
+        error = parsed.Error ?? parsed.Cut ?? (parsed.Dropped.Count > 0 ? parsed.Dropped[0] : "");
+        return parsed.Whole;
+    }
+
+    /// <summary>
+    /// Reads a file leniently: a byte-order mark, comments, trailing commas, an integral float or a
+    /// numeric string for an int, and a bare value for an entry are accepted (each noted). Entries
+    /// that still make no sense are dropped by name, and a file that breaks off keeps the entries
+    /// before the break. <see cref="ParsedPreferences.Error"/> is set only when nothing is usable.
+    /// </summary>
+    public static ParsedPreferences Parse(byte[] bytes)
+    {
+        var result = new ParsedPreferences();
+        ReadOnlySpan<byte> span = Decode(bytes, result.Notes);
+        var reader = new Utf8JsonReader(span, ReaderOptions);
+        bool sawVersion = false, sawValues = false;
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return Fail("the top level is not an object", out error);
-            if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number)
-                return Fail("no version number", out error);
-            if (!version.TryGetInt32(out int v) || v != Version)
-                return Fail("unsupported version " + version.GetRawText(), out error);
-            if (!root.TryGetProperty("values", out var entries) || entries.ValueKind != JsonValueKind.Object)
-                return Fail("no \"values\" object", out error);
-
-            foreach (var entry in entries.EnumerateObject())
+            if (!reader.Read()) return result.Fail("not valid JSON: the file is empty");
+            if (reader.TokenType != JsonTokenType.StartObject) return result.Fail("the top level is not an object");
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                if (!TryParseEntry(entry, out var key, out var value, out error)) return false;
-                values[key] = value;
+                if (reader.ValueTextEquals("version"))
+                {
+                    reader.Read();
+                    if (reader.TokenType != JsonTokenType.Number) return result.Fail("no version number");
+                    if (!reader.TryGetInt32(out int v) || v != Version)
+                        return result.Fail("unsupported version " + Encoding.UTF8.GetString(reader.ValueSpan));
+                    sawVersion = true;
+                }
+                else if (reader.ValueTextEquals("values"))
+                {
+                    reader.Read();
+                    if (reader.TokenType != JsonTokenType.StartObject) return result.Fail("no \"values\" object");
+                    sawValues = true;
+                    ReadEntries(ref reader, result);
+                }
+                else
+                {
+                    reader.Read();
+                    reader.Skip();
+                }
             }
-            error = "";
-            return true;
         }
         catch (JsonException e)
         {
-            return Fail("not valid JSON: " + e.Message, out error);
+            result.Cut = "not valid JSON: " + e.Message;
+        }
+        catch (InvalidOperationException e)
+        {
+            // A name whose bytes are not valid text.
+            result.Cut = "invalid text: " + e.Message;
+        }
+        if (!sawVersion) return result.Fail(result.Cut ?? "no version number");
+        if (!sawValues) return result.Fail(result.Cut ?? "no \"values\" object");
+        // A file cut off before any whole entry holds nothing worth keeping.
+        if (result.Cut != null && result.Values.Count == 0) return result.Fail(result.Cut);
+        return result;
+    }
+
+    static void ReadEntries(ref Utf8JsonReader reader, ParsedPreferences result)
+    {
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            string name = reader.GetString()!;
+            reader.Read();
+            using var doc = JsonDocument.ParseValue(ref reader);
+            if (TryParseEntry(name, doc.RootElement, result.Notes, out var key, out var value, out var error))
+                result.Values[key] = value;
+            else
+                result.Dropped.Add(error);
+        }
+    }
+
+    static ReadOnlySpan<byte> Decode(byte[] bytes, List<string> notes)
+    {
+        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF)
+        {
+            notes.Add("a UTF-8 byte-order mark");
+            return bytes.AsSpan(3);
+        }
+        // An editor that saved the file as "Unicode": the mark says which byte order.
+        if (bytes.Length >= 2 && (bytes[0], bytes[1]) is (0xFF, 0xFE) or (0xFE, 0xFF))
+        {
+            notes.Add("UTF-16 text");
+            var enc = bytes[0] == 0xFF ? Encoding.Unicode : Encoding.BigEndianUnicode;
+            return Encoding.UTF8.GetBytes(enc.GetString(bytes, 2, bytes.Length - 2));
+        }
+        return bytes;
+    }
+
+    static bool TryParseEntry(string name, JsonElement entry, List<string> notes, out string key, out PrefValue value, out string error)
+    {
+        key = name;
+        value = default;
+        error = "";
+        try
+        {
+            switch (entry.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    break;
+                case JsonValueKind.Number:
+                    notes.Add($"\"{Short(name)}\" written as a bare number");
+                    if (IsIntegerText(entry.GetRawText()) && entry.TryGetInt32(out int bare)) value = PrefValue.Of(bare);
+                    else if (TryReadFloat(entry, out float bareFloat)) value = PrefValue.Of(bareFloat);
+                    else return Fail($"entry \"{Short(name)}\" is a number out of range", out error);
+                    return true;
+                case JsonValueKind.String:
+                    notes.Add($"\"{Short(name)}\" written as a bare string");
+                    value = PrefValue.Of(entry.GetString()!);
+                    return true;
+                default:
+                    return Fail($"entry \"{Short(name)}\" is not an object", out error);
+            }
+
+            bool haveValue = false;
+            foreach (var p in entry.EnumerateObject())
+            {
+                if (p.NameEquals("key16"))
+                {
+                    if (!TryFromBase64(p.Value, out var decoded)) return Fail($"entry \"{Short(name)}\" has a bad key16", out error);
+                    key = decoded;
+                    continue;
+                }
+                if (!p.NameEquals("int") && !p.NameEquals("float") && !p.NameEquals("string") && !p.NameEquals("utf16"))
+                {
+                    notes.Add($"\"{Short(name)}\" has an unknown field \"{Short(p.Name)}\", ignored");
+                    continue;
+                }
+                if (haveValue) return Fail($"entry \"{Short(name)}\" has more than one value", out error);
+                haveValue = true;
+                if (p.NameEquals("int"))
+                {
+                    if (!TryReadInt(p.Value, out int i, out bool lenient))
+                        return Fail($"entry \"{Short(name)}\" has an int that is not a 32-bit integer", out error);
+                    if (lenient) notes.Add($"\"{Short(name)}\" holds its int as {Short(p.Value.GetRawText())}");
+                    value = PrefValue.Of(i);
+                }
+                else if (p.NameEquals("float"))
+                {
+                    if (!TryReadFloat(p.Value, out float f))
+                        return Fail($"entry \"{Short(name)}\" has a float that is not a number", out error);
+                    value = PrefValue.Of(f);
+                }
+                else if (p.NameEquals("string"))
+                {
+                    if (p.Value.ValueKind == JsonValueKind.Number)
+                    {
+                        notes.Add($"\"{Short(name)}\" holds its string as a number");
+                        value = PrefValue.Of(p.Value.GetRawText());
+                    }
+                    else if (p.Value.ValueKind != JsonValueKind.String)
+                        return Fail($"entry \"{Short(name)}\" has a string that is not a string", out error);
+                    else value = PrefValue.Of(p.Value.GetString()!);
+                }
+                else
+                {
+                    if (!TryFromBase64(p.Value, out var s)) return Fail($"entry \"{Short(name)}\" has a bad utf16 value", out error);
+                    value = PrefValue.Of(s);
+                }
+            }
+            if (!haveValue) return Fail($"entry \"{Short(name)}\" has no value", out error);
+            return true;
         }
         catch (InvalidOperationException e)
         {
             // Raised for escapes that do not form valid text, e.g. a lone "\ud800".
-            return Fail("invalid text: " + e.Message, out error);
+            return Fail($"entry \"{Short(name)}\" has invalid text: {e.Message}", out error);
         }
     }
 
-    static bool TryParseEntry(JsonProperty entry, out string key, out PrefValue value, out string error)
+    /// <summary>An int as written by us, or unambiguously otherwise: 5.0, 5e0 or "5".</summary>
+    static bool TryReadInt(JsonElement e, out int value, out bool lenient)
     {
-        key = entry.Name;
-        value = default;
-        if (entry.Value.ValueKind != JsonValueKind.Object)
-            return Fail($"entry \"{Short(key)}\" is not an object", out error);
-
-        bool haveValue = false;
-        foreach (var p in entry.Value.EnumerateObject())
+        lenient = false;
+        value = 0;
+        if (e.ValueKind == JsonValueKind.Number)
         {
-            if (p.NameEquals("key16"))
-            {
-                if (!TryFromBase64(p.Value, out var decoded)) return Fail($"entry \"{Short(entry.Name)}\" has a bad key16", out error);
-                key = decoded;
-                continue;
-            }
-            if (haveValue) return Fail($"entry \"{Short(entry.Name)}\" has more than one value", out error);
-            haveValue = true;
-            if (p.NameEquals("int"))
-            {
-                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int i))
-                    return Fail($"entry \"{Short(entry.Name)}\" has an int that is not a 32-bit integer", out error);
-                value = PrefValue.Of(i);
-            }
-            else if (p.NameEquals("float"))
-            {
-                if (!TryReadFloat(p.Value, out float f))
-                    return Fail($"entry \"{Short(entry.Name)}\" has a float that is not a number", out error);
-                value = PrefValue.Of(f);
-            }
-            else if (p.NameEquals("string"))
-            {
-                if (p.Value.ValueKind != JsonValueKind.String)
-                    return Fail($"entry \"{Short(entry.Name)}\" has a string that is not a string", out error);
-                value = PrefValue.Of(p.Value.GetString()!);
-            }
-            else if (p.NameEquals("utf16"))
-            {
-                if (!TryFromBase64(p.Value, out var s)) return Fail($"entry \"{Short(entry.Name)}\" has a bad utf16 value", out error);
-                value = PrefValue.Of(s);
-            }
-            else
-            {
-                return Fail($"entry \"{Short(entry.Name)}\" has an unknown field \"{Short(p.Name)}\"", out error);
-            }
+            if (IsIntegerText(e.GetRawText()) && e.TryGetInt32(out value)) return true;
+            lenient = true;
+            return e.TryGetDouble(out double d) && TryIntegral(d, out value);
         }
-        if (!haveValue) return Fail($"entry \"{Short(entry.Name)}\" has no value", out error);
-        error = "";
+        if (e.ValueKind != JsonValueKind.String) return false;
+        lenient = true;
+        return TryParseIntText(e.GetString()!, out value);
+    }
+
+    /// <summary>Text that means one 32-bit integer: "5", " -3 ", "5.0".</summary>
+    internal static bool TryParseIntText(string text, out int value)
+    {
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value)) return true;
+        value = 0;
+        return double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) && TryIntegral(d, out value);
+    }
+
+    internal static bool TryIntegral(double d, out int value)
+    {
+        value = 0;
+        if (!double.IsFinite(d) || d != Math.Floor(d) || d < int.MinValue || d > int.MaxValue) return false;
+        value = (int)d;
+        return true;
+    }
+
+    static bool IsIntegerText(string raw)
+    {
+        foreach (char c in raw)
+            if (c is '.' or 'e' or 'E') return false;
         return true;
     }
 
@@ -263,5 +401,28 @@ internal static class PreferencesFormat
     {
         error = reason;
         return false;
+    }
+}
+
+/// <summary>What a lenient read of the preferences file found.</summary>
+internal sealed class ParsedPreferences
+{
+    public readonly Dictionary<string, PrefValue> Values = new(StringComparer.Ordinal);
+    /// <summary>Entries that could not be read, each with its name and reason.</summary>
+    public readonly List<string> Dropped = [];
+    /// <summary>Things read leniently (a byte-order mark, 5.0 for an int, ...).</summary>
+    public readonly List<string> Notes = [];
+    /// <summary>Set when the file is unusable as a whole.</summary>
+    public string? Error;
+    /// <summary>Set when the file breaks off or goes bad part-way; entries before it are kept.</summary>
+    public string? Cut;
+
+    public bool Whole => Error == null && Cut == null && Dropped.Count == 0;
+
+    public ParsedPreferences Fail(string reason)
+    {
+        Error = reason;
+        Values.Clear();
+        return this;
     }
 }

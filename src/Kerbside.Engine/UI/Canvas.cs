@@ -15,8 +15,17 @@ public sealed class Canvas : Component
 
     [NoCopy] internal CanvasRegistry? Registry;
 
+    static float _hudScale = 1f;
+
+    /// <summary>The player's HUD scale: every canvas (and what places itself by canvas units) grows by it.</summary>
+    public static float hudScale
+    {
+        get => _hudScale;
+        set => _hudScale = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 4f) : 1f;
+    }
+
     /// <summary>Pixels per UI unit.</summary>
-    public float scaleFactor => referenceHeight > 0f ? Rendering.Screen.height / referenceHeight : 1f;
+    public float scaleFactor => (referenceHeight > 0f ? Rendering.Screen.height / referenceHeight : 1f) * _hudScale;
 
     protected internal override void OnActivated() => SceneObject.Scene?.GetSystem<CanvasRegistry>().Add(this);
 

@@ -27,43 +27,50 @@ public sealed class MissionManager : Component
     /// <summary>Fill of the return-to-vehicle countdown; its parent is the countdown panel.</summary>
     public UIRect? countdownBar;
 
-    /// <summary>
-    /// Shows an interstitial advert after a job result, when an ads manager is present; without
-    /// one it stays empty and results show no advert.
-    /// </summary>
+    /// <summary>Test seam: takes the place of the interstitial request to the ads manager; null in the game.</summary>
     public static Action? ShowInterstitial;
 
     readonly string PlayerPrefKey = SelectorSaveStore.DefaultKey;
     [NoCopy] SelectorSaveData? Save;
+    [NoCopy] CoinResult _coins;
+    [NoCopy] long _coinsVersion;
 
-    /// <summary>The loaded record's coins; null while no record is loaded.</summary>
-    public int? Coins => Save?.Coins;
+    /// <summary>The record's coins; null while no record is loaded.</summary>
+    public int? Coins => Save != null && _coins.Stored ? _coins.Balance : null;
+
+    /// <summary>True while a record is stored but does not load: the HUD says so and earnings wait beside it.</summary>
+    public bool SaveUnreadable => _coins.Status == CoinStatus.RecordUnreadable;
+
+    /// <summary>Coins earned while the record does not load, kept beside it.</summary>
+    public int PendingCoins => _coins.Pending;
+
+    /// <summary>The HUD's line while the record does not load.</summary>
+    /// <remarks>Short enough for the coin panel; the save warning line under it says the rest.</remarks>
+    public const string UnreadableText = "Coins: ?";
 
     protected override void OnStarted()
     {
         SaveBootstrap.EnsureRecord(PlayerPrefKey);
-        if (TryLoad()) ShowCoins();
+        TryLoad();
     }
 
     protected override void OnStep()
     {
+        // Coins also change outside the manager (an advert reward, the shop): keep the HUD true.
+        if (_coinsVersion != Core.Coins.Version) TryLoad();
         if (VirtualInput.GetButtonDown(InputNames.StartWorking)) StartJob();
     }
 
-    /// <summary>Adds to the stored coins (negative amounts take away, without a floor) and refreshes the HUD.</summary>
+    /// <summary>
+    /// Adds to the stored coins (negative amounts take away, without a floor; the total holds at the
+    /// 32-bit limits) and refreshes the HUD. Written to disk at once.
+    /// </summary>
     public void AddMoney(int coins)
     {
-        if (!Prefs.HasKey(PlayerPrefKey)) return;
-        // A record stored after the first load, or one that failed then, is read now.
-        if (Save == null && !TryLoad())
-        {
-            Log.Error($"MissionManager: {coins} coins not added; the save record under '{PlayerPrefKey}' does not load and is left as stored");
-            return;
-        }
-        var save = Save!;
-        save.Coins = unchecked(save.Coins + coins);
-        SelectorSaveStore.Store(save, PlayerPrefKey);
-        ShowCoins();
+        var result = Core.Coins.Add(coins, PlayerPrefKey);
+        if (result.Status == CoinStatus.RecordUnreadable)
+            Log.Error($"MissionManager: the save record under '{PlayerPrefKey}' does not load; {coins} coins kept beside it until it does ({result.Pending} waiting)");
+        Show(result);
     }
 
     /// <summary>A job was completed with this reward.</summary>
@@ -72,14 +79,21 @@ public sealed class MissionManager : Component
         missionCompletedGui?.SetActive(true);
         if (rewardText != null) rewardText.text = "Earned " + coins + " coins";
         AddMoney(coins);
-        ShowInterstitial?.Invoke();
+        RequestInterstitial();
     }
 
     /// <summary>A job failed.</summary>
     public void MissionFailed()
     {
         missionFailedGui?.SetActive(true);
-        ShowInterstitial?.Invoke();
+        RequestInterstitial();
+    }
+
+    // Every job result asks for an interstitial; the ads manager decides whether one shows.
+    static void RequestInterstitial()
+    {
+        if (ShowInterstitial != null) ShowInterstitial();
+        else Ads.AdsManager.Instance?.ShowAds();
     }
 
     /// <summary>Fails the job of kind <see cref="mission"/>; the firefighter job cannot fail.</summary>
@@ -119,20 +133,30 @@ public sealed class MissionManager : Component
         return job;
     }
 
-    bool TryLoad()
+    void TryLoad()
     {
-        var data = SelectorSaveStore.Load(PlayerPrefKey);
-        if (data == null)
-        {
-            Log.Error($"MissionManager: the save record under '{PlayerPrefKey}' does not load; coins are not shown and none are added until it does");
-            return false;
-        }
-        Save = data;
-        return true;
+        bool wasUnreadable = SaveUnreadable;
+        _coins = Core.Coins.Read(out Save, PlayerPrefKey);
+        _coinsVersion = Core.Coins.Version;
+        if (_coins.Status == CoinStatus.RecordUnreadable && !wasUnreadable)
+            Log.Error($"MissionManager: the save record under '{PlayerPrefKey}' does not load; it is left as stored and coins earned now are kept beside it");
+        ShowCoins();
+    }
+
+    void Show(CoinResult result)
+    {
+        _coins = result;
+        _coinsVersion = Core.Coins.Version;
+        // A record that did not load before may have been repaired or stored since.
+        if (result.Stored && Save == null) Save = SelectorSaveStore.Load(PlayerPrefKey);
+        else if (result.Stored && Save != null) Save.Coins = result.Balance;
+        ShowCoins();
     }
 
     void ShowCoins()
     {
-        if (moneyText != null && Save != null) moneyText.text = "Coins: " + Save.Coins;
+        if (moneyText == null) return;
+        if (SaveUnreadable) moneyText.text = UnreadableText;
+        else if (Coins is int c) moneyText.text = "Coins: " + c;
     }
 }

@@ -34,7 +34,7 @@ public sealed class JobGuide : Component
         var panel = UiKit.Rect(canvas, "Job guide", new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(160f, 70f));
         var guide = canvas.SceneObject.AddComponent<JobGuide>();
         guide.route = route;
-        var back = UiKit.Image(panel.Transform, "Backing", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160f, 60f), new Color(0f, 0f, 0f, 0.45f));
+        var back = UiKit.Image(panel.Transform, "Backing", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160f, 60f), new Color(0f, 0f, 0f, 0.3f));
         back.raycastTarget = false;
         back.GetComponent<UIRect>()!.pivot = new Vector2(0.5f, 0.5f);
         // A head on a shaft: a lone triangle does not say which of its corners leads.

@@ -3,6 +3,7 @@ using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.Physics;
 using Kerbside.Engine.Rendering;
+using Kerbside.Engine.Services;
 using Kerbside.Game.Core;
 using Kerbside.Game.Kits.Cars;
 
@@ -90,7 +91,18 @@ public static class JobHud
     /// <summary>A job's level key: read with its default, raised by one per completed job.</summary>
     public static int Level(string key) => Prefs.GetInt(key, 0);
 
-    public static void RaiseLevel(string key) => Prefs.SetInt(key, Prefs.GetInt(key, 0) + 1);
+    /// <summary>One level up, held at int.MaxValue; written at once with the job's reward.</summary>
+    public static void RaiseLevel(string key)
+    {
+        if (!Prefs.TryGetInt(key, out int level) && Prefs.HasKey(key))
+        {
+            // What is stored there may mean something to a newer build or to the player: keep it.
+            Log.Warning($"Job level \"{key}\" holds a value that is not a number; not raised, left as stored");
+            return;
+        }
+        Prefs.SetInt(key, Core.Coins.SaturatingAdd(level, 1));
+        Prefs.Save();
+    }
 
     public static T? Pick<T>(T[]? units, string key) where T : class
     {

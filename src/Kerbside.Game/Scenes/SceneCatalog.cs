@@ -7,6 +7,8 @@ public static class SceneCatalog
 {
     public const string Test = "test";
     public const string PhysicsDemo = "physics-demo";
+    /// <summary>The settings screen over the turning cube, to try it without a game behind.</summary>
+    public const string SettingsScene = "settings";
 
     public static string StartScene => City.CityScene.Name;
 
@@ -17,5 +19,8 @@ public static class SceneCatalog
         scenes.Register(City.CityScene.Name, s => City.CityScene.Build(s, options));
         scenes.Register(PhysicsDemo, PhysicsDemoScene.Build);
         scenes.Register(ArenaScene.Name, ArenaScene.Build);
+        scenes.Register(SettingsScene, s => { TestScene.Build(s); Settings.SettingsScreen.Open(); });
+        // The game's start-up hooks and an ads manager for whichever scene comes first.
+        Ads.AdsSetup.Install(scenes, options.Ads);
     }
 }

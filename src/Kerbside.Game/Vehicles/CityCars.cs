@@ -21,6 +21,7 @@ public static class CityCars
     static readonly Material Glass = new("Car glass", new Color(0.16f, 0.22f, 0.30f));
     static readonly Material Chrome = new("Chrome", new Color(0.75f, 0.76f, 0.78f));
     static readonly Material HeadLamp = new("Head lamp", new Color(1f, 0.97f, 0.85f)) { emissionColor = new Color(0.9f, 0.88f, 0.75f) };
+    static readonly Material ReverseLamp = new("Reverse lamp", new Color(0.85f, 0.85f, 0.82f));
     static readonly Material TailLamp = new("Tail lamp", new Color(0.75f, 0.05f, 0.05f)) { emissionColor = new Color(0.5f, 0.02f, 0.02f) };
     public static readonly Material BeaconBlue = new("Beacon blue", new Color(0.2f, 0.35f, 1f)) { emissionColor = new Color(0.2f, 0.35f, 1f) };
     public static readonly Material BeaconRed = new("Beacon red", new Color(1f, 0.15f, 0.1f)) { emissionColor = new Color(1f, 0.15f, 0.1f) };
@@ -45,6 +46,7 @@ public static class CityCars
 
         var rb = car.AddComponent<Rigidbody>();
         rb.mass = s.Mass;
+        Common.ContactShadow.Attach(car, s.Body.X * 0.62f, s.Body.Z * 0.58f);
 
         // The body and its collider, two levels below the root.
         var body = new SceneObject("Body", car.Transform);
@@ -72,10 +74,12 @@ public static class CityCars
         cabCol.size = s.Cabin;
 
         float hz = s.Body.Z * 0.5f;
-        Part(body.Transform, "Head lamp L", HeadLamp, new Vector3(-s.Body.X * 0.32f, s.BodyY + 0.1f, hz + 0.01f), new Vector3(0.35f, 0.15f, 0.04f));
-        Part(body.Transform, "Head lamp R", HeadLamp, new Vector3(s.Body.X * 0.32f, s.BodyY + 0.1f, hz + 0.01f), new Vector3(0.35f, 0.15f, 0.04f));
-        Part(body.Transform, "Tail lamp L", TailLamp, new Vector3(-s.Body.X * 0.36f, s.BodyY + 0.12f, -hz - 0.01f), new Vector3(0.3f, 0.14f, 0.04f));
-        Part(body.Transform, "Tail lamp R", TailLamp, new Vector3(s.Body.X * 0.36f, s.BodyY + 0.12f, -hz - 0.01f), new Vector3(0.3f, 0.14f, 0.04f));
+        var headL = Part(body.Transform, "Head lamp L", HeadLamp, new Vector3(-s.Body.X * 0.32f, s.BodyY + 0.1f, hz + 0.01f), new Vector3(0.35f, 0.15f, 0.04f));
+        var headR = Part(body.Transform, "Head lamp R", HeadLamp, new Vector3(s.Body.X * 0.32f, s.BodyY + 0.1f, hz + 0.01f), new Vector3(0.35f, 0.15f, 0.04f));
+        var tailL = Part(body.Transform, "Tail lamp L", TailLamp, new Vector3(-s.Body.X * 0.36f, s.BodyY + 0.12f, -hz - 0.01f), new Vector3(0.3f, 0.14f, 0.04f));
+        var tailR = Part(body.Transform, "Tail lamp R", TailLamp, new Vector3(s.Body.X * 0.36f, s.BodyY + 0.12f, -hz - 0.01f), new Vector3(0.3f, 0.14f, 0.04f));
+        var revL = Part(body.Transform, "Reverse lamp L", ReverseLamp, new Vector3(-s.Body.X * 0.18f, s.BodyY + 0.12f, -hz - 0.01f), new Vector3(0.12f, 0.1f, 0.04f));
+        var revR = Part(body.Transform, "Reverse lamp R", ReverseLamp, new Vector3(s.Body.X * 0.18f, s.BodyY + 0.12f, -hz - 0.01f), new Vector3(0.12f, 0.1f, 0.04f));
         Part(body.Transform, "Bumper", Chrome, new Vector3(0, s.BodyY - s.Body.Y * 0.42f, hz + 0.05f), new Vector3(s.Body.X * 0.95f, 0.12f, 0.1f));
 
         // The space in front (and over) the car that traffic watches for obstacles.
@@ -98,6 +102,12 @@ public static class CityCars
             controller.topSpeed = 22f;
             controller.acceleration = 4.5f;
         }
+
+        CarAudio.Attach(car);
+        var lights = car.AddComponent<CarLights>();
+        lights.headLamps = [headL, headR];
+        lights.tailLamps = [tailL, tailR];
+        lights.reverseLamps = [revL, revR];
 
         var parts = car.AddComponent<CarComponents>();
         parts.driver = DriverFigure(car.Transform, new Vector3(-0.38f, s.BodyY - 0.25f, s.CabinZ + 0.1f));

@@ -37,6 +37,7 @@ public sealed class Explosion : Component
             point = Transform;
         }
         var at = point.Position;
+        Look.CameraShake.Kick(1f, at);
         if (!float.IsFinite(explosionRadius) || explosionRadius < 0f)
         {
             Log.Warning($"Explosion on '{SceneObject.Name}': radius {explosionRadius} is not usable; no blast");

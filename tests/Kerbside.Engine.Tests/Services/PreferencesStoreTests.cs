@@ -38,10 +38,11 @@ public sealed class PreferencesStoreTests : IDisposable
             Assert.Equal("Kim", b.GetString("name"));
             Assert.False(b.HasKey("gone"));
             Assert.True(b.HasKey("Taxi"));
-            // The wrong type or a missing key gives the caller's default.
+            // The wrong type or a missing key gives the caller's default; an int reads as a float.
             Assert.Equal(-1, b.GetInt("name", -1));
             Assert.Equal("d", b.GetString("Taxi", "d"));
-            Assert.Equal(2f, b.GetFloat("Taxi", 2f));
+            Assert.Equal(3f, b.GetFloat("Taxi", 2f));
+            Assert.Equal(2f, b.GetFloat("name", 2f));
             Assert.Equal(7, b.GetInt("missing", 7));
             b.DeleteAll();
         }
@@ -152,23 +153,9 @@ public sealed class PreferencesStoreTests : IDisposable
     [InlineData("{\"values\":{}}", "no version")]
     [InlineData("{\"version\":2,\"values\":{}}", "unsupported version 2")]
     [InlineData("{\"version\":1}", "no \"values\" object")]
-    [InlineData("{\"version\":1,\"values\":{\"level\":3}}", "\"level\" is not an object")]
-    [InlineData("{\"version\":1,\"values\":{\"level\":{\"int\":\"3\"}}}", "not a 32-bit integer")]
-    [InlineData("{\"version\":1,\"values\":{\"level\":{\"int\":3000000000}}}", "not a 32-bit integer")]
-    [InlineData("{\"version\":1,\"values\":{\"level\":{\"int\":1.5}}}", "not a 32-bit integer")]
-    [InlineData("{\"version\":1,\"values\":{\"level\":{\"float\":1e999}}}", "float that is not a number")]
-    [InlineData("{\"version\":1,\"values\":{\"level\":{\"bool\":true}}}", "unknown field \"bool\"")]
-    [InlineData("{\"version\":1,\"values\":{\"level\":{}}}", "no value")]
-    [InlineData("{\"version\":1,\"values\":{\"level\":{\"int\":1,\"string\":\"a\"}}}", "more than one value")]
-    [InlineData("{\"version\":1,\"values\":{\"level\":{\"string\":\"\\ud800\"}}}", "invalid text")]
-    public void Corrupt_main_file_is_set_aside_and_the_backup_is_used(string corrupt, string reason)
+    public void Unusable_main_file_is_set_aside_and_the_backup_is_used(string corrupt, string reason)
     {
-        using (var a = Open())
-        {
-            a.SetInt("level", 1);
-            a.Save();
-            a.SetInt("level", 2); // this save moves the level-1 file to the backup
-        }
+        WriteLevelOneBackup();
         File.WriteAllText(_dir["prefs.json"], corrupt);
 
         using (var b = Open())
@@ -184,6 +171,110 @@ public sealed class PreferencesStoreTests : IDisposable
         }
         using var c = Open();
         Assert.Equal(1, c.GetInt("level"));
+    }
+
+    /// <summary>level 1 in the backup, level 2 in the main file.</summary>
+    void WriteLevelOneBackup()
+    {
+        using var a = Open();
+        a.SetInt("level", 1);
+        a.Save();
+        a.SetInt("level", 2); // this save moves the level-1 file to the backup
+    }
+
+    [Theory]
+    [InlineData("{\"level\":{}}", "\"level\" has no value")]
+    [InlineData("{\"level\":[3]}", "\"level\" is not an object")]
+    [InlineData("{\"level\":{\"int\":\"three\"}}", "\"level\" has an int that is not a 32-bit integer")]
+    [InlineData("{\"level\":{\"int\":3000000000}}", "\"level\" has an int that is not a 32-bit integer")]
+    [InlineData("{\"level\":{\"int\":1.5}}", "\"level\" has an int that is not a 32-bit integer")]
+    [InlineData("{\"level\":{\"float\":1e999}}", "\"level\" has a float that is not a number")]
+    [InlineData("{\"level\":{\"bool\":true}}", "\"level\" has no value")]
+    [InlineData("{\"level\":{\"int\":1,\"string\":\"a\"}}", "\"level\" has more than one value")]
+    [InlineData("{\"level\":{\"string\":\"\\ud800\"}}", "\"level\" has invalid text")]
+    public void A_bad_entry_is_dropped_by_name_the_rest_kept_and_the_backup_fills_the_gap(string values, string reason)
+    {
+        WriteLevelOneBackup();
+        string text = "{\"version\":1,\"values\":{\"keep\":{\"int\":7}," + values[1..];
+        File.WriteAllText(_dir["prefs.json"], text);
+
+        using (var b = Open())
+        {
+            Assert.Equal(7, b.GetInt("keep"));
+            Assert.Equal(1, b.GetInt("level"));
+            Assert.Equal(1, _log.Count(LogLevel.Warning, reason));
+            Assert.Equal(1, _log.Count(LogLevel.Warning, "the original is kept as " + _dir[CorruptName]));
+            Assert.Equal(text, File.ReadAllText(_dir[CorruptName]));
+            Assert.True(b.IsDirty);
+        }
+        using var c = Open();
+        Assert.Equal(7, c.GetInt("keep"));
+        Assert.Equal(1, c.GetInt("level"));
+        // The salvaged file was written back whole.
+        Assert.Equal(1, _log.Count(LogLevel.Warning, "is damaged"));
+    }
+
+    [Fact]
+    public void A_file_cut_off_mid_entry_keeps_every_whole_entry_before_the_cut()
+    {
+        File.WriteAllText(_dir["prefs.json"], "{\"version\":1,\"values\":{\"Taxi\":{\"int\":4},\"Police\":{\"int\":2},\"SaveSel");
+        using var p = Open();
+        Assert.Equal(4, p.GetInt("Taxi"));
+        Assert.Equal(2, p.GetInt("Police"));
+        Assert.Equal(1, _log.Count(LogLevel.Warning, "everything after the point where the file goes bad"));
+        Assert.True(File.Exists(_dir[CorruptName]));
+    }
+
+    public static TheoryData<string, string> LenientFiles => new()
+    {
+        { "\uFEFF{\"version\":1,\"values\":{\"Taxi\":{\"int\":5}}}", "byte-order mark" },
+        { "{\"version\":1, // hand edit\n \"values\":{/* five */ \"Taxi\":{\"int\":5}}}", "" },
+        { "{\"version\":1,\"values\":{\"Taxi\":{\"int\":5},},}", "" },
+        { "{\"version\":1,\"values\":{\"Taxi\":{\"int\":5.0}}}", "holds its int as 5.0" },
+        { "{\"version\":1,\"values\":{\"Taxi\":{\"int\":\"5\"}}}", "holds its int as \"5\"" },
+        { "{\"version\":1,\"values\":{\"Taxi\":5}}", "bare number" },
+        { "{\"version\":1,\"values\":{\"Taxi\":{\"int\":5,\"note\":\"mine\"}}}", "unknown field \"note\", ignored" },
+        { "{\"version\":1,\"note\":[1,{}],\"values\":{\"Taxi\":{\"int\":5}}}", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LenientFiles))]
+    public void Harmless_hand_edits_are_read_as_meant_and_nothing_is_set_aside(string text, string note)
+    {
+        File.WriteAllText(_dir["prefs.json"], text, new System.Text.UTF8Encoding(false));
+        using var p = Open();
+        Assert.Equal(5, p.GetInt("Taxi"));
+        Assert.False(p.IsDirty);
+        Assert.Equal(["prefs.json"], _dir.FileNames());
+        Assert.Equal(0, _log.Lines.Count(l => l.Level >= LogLevel.Warning));
+        if (note.Length > 0) Assert.Equal(1, _log.Count(LogLevel.Info, note));
+    }
+
+    [Fact]
+    public void A_file_saved_as_utf16_by_an_editor_is_read()
+    {
+        File.WriteAllText(_dir["prefs.json"], "{\"version\":1,\"values\":{\"Taxi\":{\"int\":5}}}", System.Text.Encoding.Unicode);
+        using var p = Open();
+        Assert.Equal(5, p.GetInt("Taxi"));
+    }
+
+    [Theory]
+    [InlineData("{\"string\":\"5\"}", 5, true)]
+    [InlineData("{\"string\":\" -12 \"}", -12, true)]
+    [InlineData("{\"float\":5.0}", 5, true)]
+    [InlineData("{\"float\":5.5}", 0, false)]
+    [InlineData("{\"string\":\"five\"}", 0, false)]
+    [InlineData("{\"float\":3e10}", 0, false)]
+    public void Ints_stored_as_another_type_are_read_where_unambiguous_with_one_warning(string entry, int expected, bool readable)
+    {
+        File.WriteAllText(_dir["prefs.json"], "{\"version\":1,\"values\":{\"Taxi\":" + entry + "}}");
+        using var p = Open();
+        Assert.Equal(readable, p.TryGetInt("Taxi", out int v));
+        Assert.Equal(expected, v);
+        Assert.Equal(readable ? expected : -1, p.GetInt("Taxi", -1));
+        Assert.Equal(1, _log.Count(LogLevel.Warning, "Preference \"Taxi\" is stored as a"));
+        // Reading never rewrites what could not be read.
+        Assert.False(p.IsDirty);
     }
 
     [Fact]
@@ -349,5 +440,103 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Equal(1, _log.Count(LogLevel.Info, "saved to " + _dir["prefs.json"] + " again"));
         using var q = Open();
         Assert.Equal(1, q.GetInt("level"));
+    }
+
+    /// <summary>Every way a file can be out of reach, and root can still make: a folder in its place, a reader that fails.</summary>
+    public static TheoryData<string> Unreadable => new() { "folder", "io", "denied" };
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public void A_file_that_cannot_be_read_is_never_replaced_and_nothing_is_written(string fault)
+    {
+        const string precious = "{\"version\":1,\"values\":{\"SaveSelectorDataCharF\":{\"string\":\"<x/>\"}}}";
+        Func<string, byte[]> reader = File.ReadAllBytes;
+        if (fault == "folder") Directory.CreateDirectory(_dir["prefs.json"]);
+        else
+        {
+            File.WriteAllText(_dir["prefs.json"], precious);
+            reader = path => path.EndsWith("prefs.json", StringComparison.Ordinal)
+                ? throw (fault == "io" ? new IOException("The process cannot access the file because another process has locked a portion of it.") : new UnauthorizedAccessException("Access to the path is denied."))
+                : File.ReadAllBytes(path);
+        }
+
+        using (var p = new PreferencesStore(_dir.Path, () => FixedNow, reader))
+        {
+            Assert.NotNull(p.ReadError);
+            Assert.Contains(_dir["prefs.json"], p.SaveProblem);
+            Assert.False(p.HasKey("SaveSelectorDataCharF"));
+            p.SetInt("Taxi", 1);
+            p.Save();
+            p.Tick(100);
+            Assert.True(p.IsDirty);
+            Assert.Equal(1, _log.Count(LogLevel.Error, "Cannot read " + _dir["prefs.json"]));
+            Assert.Equal(0, _log.Count(LogLevel.Warning, "missing"));
+        }
+        // Untouched: nothing set aside, no temp, no backup, the same bytes.
+        Assert.Equal(["prefs.json"], _dir.FileNames());
+        if (fault != "folder") Assert.Equal(precious, File.ReadAllText(_dir["prefs.json"]));
+    }
+
+    [PermissionsFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_file_without_read_permission_is_left_alone()
+    {
+        File.WriteAllText(_dir["prefs.json"], "{\"version\":1,\"values\":{}}");
+        File.SetUnixFileMode(_dir["prefs.json"], UnixFileMode.None);
+        using (var p = Open())
+        {
+            Assert.NotNull(p.ReadError);
+            p.SetInt("Taxi", 1);
+        }
+        File.SetUnixFileMode(_dir["prefs.json"], UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Assert.Equal("{\"version\":1,\"values\":{}}", File.ReadAllText(_dir["prefs.json"]));
+    }
+
+    [Fact]
+    public void An_unreadable_backup_beside_a_missing_main_file_is_not_overwritten_either()
+    {
+        Directory.CreateDirectory(_dir["prefs.json.bak"]);
+        using var p = Open();
+        Assert.NotNull(p.ReadError);
+        p.SetInt("Taxi", 1);
+        p.Save();
+        Assert.False(File.Exists(_dir["prefs.json"]));
+    }
+
+    [Fact]
+    public void A_failing_save_is_reported_while_it_fails_and_a_copy_can_go_elsewhere()
+    {
+        using var p = Open();
+        p.SetInt("Taxi", 3);
+        Directory.CreateDirectory(_dir["prefs.json"]);
+        p.Save();
+        Assert.True(p.SaveFailing);
+        Assert.NotNull(p.SaveError);
+        Assert.Contains("Cannot save to " + _dir["prefs.json"], p.SaveProblem);
+
+        using var elsewhere = new TempFolder();
+        Assert.True(p.TryWriteCopy(elsewhere["rescued.json"]));
+        Directory.Delete(_dir["prefs.json"]);
+        File.Copy(elsewhere["rescued.json"], _dir["prefs.json"]);
+        using var q = Open();
+        Assert.Equal(3, q.GetInt("Taxi"));
+    }
+
+    [Fact]
+    public void The_backup_goes_through_its_own_temporary_file_and_a_torn_one_is_ignored()
+    {
+        using (var a = Open())
+        {
+            a.SetInt("level", 1);
+            a.Save();
+            a.SetInt("level", 2);
+        }
+        // A kill while the backup was being written leaves only its temporary file torn.
+        File.WriteAllText(_dir["prefs.json.bak.tmp"], "{\"version\":1,\"val");
+        using var b = Open();
+        Assert.Equal(2, b.GetInt("level"));
+        Assert.Equal(["prefs.json", "prefs.json.bak"], _dir.FileNames());
+        using var bak = JsonDocument.Parse(File.ReadAllBytes(_dir["prefs.json.bak"]));
+        Assert.Equal(1, bak.RootElement.GetProperty("values").GetProperty("level").GetProperty("int").GetInt32());
     }
 }

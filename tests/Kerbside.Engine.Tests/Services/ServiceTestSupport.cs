@@ -26,3 +26,17 @@ static class LogCaptureExtensions
     public static int Count(this LogCapture log, LogLevel level, string fragment) =>
         log.Lines.Count(l => l.Level == level && l.Message.Contains(fragment, StringComparison.Ordinal));
 }
+
+/// <summary>
+/// A fact that needs file permissions to bite: skipped, with the reason, as root (who reads any
+/// file whatever its mode) and on Windows. Injected read faults cover the same paths there.
+/// </summary>
+public sealed class PermissionsFactAttribute : FactAttribute
+{
+    public PermissionsFactAttribute()
+    {
+        if (OperatingSystem.IsWindows()) Skip = "Unix file modes only";
+        else if (Environment.UserName == "root" || Environment.GetEnvironmentVariable("USER") == "root")
+            Skip = "running as root, which reads and writes any file whatever its mode; the injected reader faults cover this path";
+    }
+}

@@ -107,25 +107,46 @@ public class MissionManagerTests
     }
 
     [Fact]
-    public void A_record_that_does_not_load_is_never_overwritten_and_coins_are_added_once_it_loads()
+    public void A_record_that_does_not_load_is_never_overwritten_and_its_earnings_join_it_once_it_loads()
     {
         const string broken = "<SelectorSaveData><Coins>12";
         using var w = new CoreWorld(p => p.SetString(Key, broken), buildPlayer: false);
         var h = Build(w);
         Assert.True(w.Logged(LogLevel.Error, "does not load"));
-        Assert.Equal("scene text", h.Money.text);
+        Assert.Equal(MissionManager.UnreadableText, h.Money.text);
+        Assert.True(h.Manager.SaveUnreadable);
 
         h.Manager.AddMoney(10);
         h.Manager.MissionCompleted(30);
         Assert.Equal(broken, Prefs.GetString(Key));
-        Assert.Equal("scene text", h.Money.text);
-        Assert.True(w.Logged(LogLevel.Error, "10 coins not added"));
+        Assert.Equal(MissionManager.UnreadableText, h.Money.text);
+        Assert.Equal(40, h.Manager.PendingCoins);
+        Assert.Equal(40, Prefs.GetInt(Coins.PendingKey(Key)));
 
-        // Repaired (or first stored) later: the next AddMoney reads it.
+        // Repaired (or first stored) later: the next change reads it and the waiting coins join it.
         Prefs.SetString(Key, new SelectorSaveData { Coins = 5 }.ToXml());
         h.Manager.AddMoney(10);
-        Assert.Equal(15, SelectorSaveData.FromXml(Prefs.GetString(Key))!.Coins);
-        Assert.Equal("Coins: 15", h.Money.text);
+        Assert.Equal(55, SelectorSaveData.FromXml(Prefs.GetString(Key))!.Coins);
+        Assert.False(Prefs.HasKey(Coins.PendingKey(Key)));
+        Assert.Equal("Coins: 55", h.Money.text);
+        Assert.False(h.Manager.SaveUnreadable);
+    }
+
+    [Fact]
+    public void Coins_changed_elsewhere_show_on_the_hud_and_are_not_undone_by_the_next_reward()
+    {
+        using var w = new CoreWorld(Stored(FullRecord(40)), buildPlayer: false);
+        var h = Build(w);
+        // An advert reward and a purchase, made outside the manager.
+        Coins.Add(500);
+        Coins.Spend(100, d => d.Locked![1] = false);
+        w.Host.Step();
+        Assert.Equal("Coins: 440", h.Money.text);
+
+        h.Manager.AddMoney(10);
+        var stored = SelectorSaveData.FromXml(Prefs.GetString(Key))!;
+        Assert.Equal(450, stored.Coins);
+        Assert.Equal([false, false, true], stored.Locked!);
     }
 
     [Fact]

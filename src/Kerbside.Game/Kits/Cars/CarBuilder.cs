@@ -33,6 +33,7 @@ public static class CarBuilder
         cabin.Transform.LocalPosition = CabinCenter;
         cabin.Transform.LocalScale = CabinSize;
 
+        Common.ContactShadow.Attach(car, BodySize.X * 0.62f, BodySize.Z * 0.58f);
         var rb = car.AddComponent<Rigidbody>();
         rb.mass = mass;
         var box = car.AddComponent<BoxCollider>();

@@ -77,6 +77,7 @@ public static class HumanoidBody
         (rig.UpperArmR, rig.ForearmR, rig.HandR) = Arm("R", 1f, spine, body);
         (rig.ThighL, rig.ShinL, rig.FootL) = Leg("L", -1f, hips, body, rig);
         (rig.ThighR, rig.ShinR, rig.FootR) = Leg("R", 1f, hips, body, rig);
+        if (owner.GetComponent<Common.ContactShadow>() == null) Common.ContactShadow.Attach(owner, 0.42f, 0.42f);
         return rig;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Engine.Audio;
 using Kerbside.Engine.Physics;
 
 namespace Kerbside.Game.Kits.Locomotion;
@@ -111,12 +112,29 @@ public sealed class HumanoidLocomotion : Component
         _aim += ((_goalAim && !_isDead ? 1f : 0f) - _aim) * MathUtil.Clamp01(12f * dt);
         _air += ((_grounded ? 0f : 1f) - _air) * MathUtil.Clamp01(10f * dt);
         float stride = StrideLength + 0.2f * _speed;
+        float before = _phase;
         _phase = (_phase + dt * _speed / MathF.Max(0.1f, stride)) % 1f;
+        // A foot lands at each half of the cycle.
+        bool landed = (_phase < before) || (before < 0.5f && _phase >= 0.5f);
+        if (landed && _grounded && !_isDead && _speed > 0.6f) Footstep();
         if (_isDead && DeathFallTime > 0f) _dead = MathF.Min(1f, _dead + dt / DeathFallTime);
         else if (_isDead) _dead = 1f;
         // The pose keeps whatever the last frame asked; a new frame must ask again.
         _goalSpeed = 0f;
         ApplyPose();
+    }
+
+    /// <summary>Footsteps are heard this far from the listener.</summary>
+    public const float FootstepRange = 16f;
+    static AudioClip? _step;
+    static AudioClip StepClip => _step ??= Synth.NoiseBurst(0.09f, 0.5f, 45f, seed: 57, name: "footstep");
+
+    void Footstep()
+    {
+        var at = Transform.Position;
+        AudioListener.GetPose(out var ear, out _);
+        if (Vector3.DistanceSquared(ear, at) > FootstepRange * FootstepRange) return;
+        AudioSource.PlayClipAtPoint(StepClip, at, 0.12f + 0.1f * MathUtil.Clamp01(_speed / RunSpeed));
     }
 
     void ApplyPose()

@@ -70,14 +70,20 @@ public sealed class InputMap
     public bool HasButton(string name) => _buttons.ContainsKey(name);
     public bool HasAxis(string name) => _axes.ContainsKey(name);
 
-    public bool GetButton(string name) => Read(name)?.IsHeld ?? false;
-    public bool GetButtonDown(string name) => Read(name)?.WasPressed ?? false;
-    public bool GetButtonUp(string name) => Read(name)?.WasReleased ?? false;
+    /// <summary>
+    /// While set (a full-screen advert shows), every button reads as up and every axis as 0;
+    /// the latching goes on, so nothing held meanwhile counts as a fresh press afterwards.
+    /// </summary>
+    public bool Suspended { get; set; }
+
+    public bool GetButton(string name) => Read(name) is { } b && !Suspended && b.IsHeld;
+    public bool GetButtonDown(string name) => Read(name) is { } b && !Suspended && b.WasPressed;
+    public bool GetButtonUp(string name) => Read(name) is { } b && !Suspended && b.WasReleased;
 
     public float GetAxis(string name)
     {
         LatchIfDue();
-        if (_axes.TryGetValue(name, out var a)) return a.Value;
+        if (_axes.TryGetValue(name, out var a)) return Suspended ? 0f : a.Value;
         WarnUnknown("axis", name);
         return 0f;
     }

@@ -127,6 +127,9 @@ public sealed class Gun : Component
         return false;
     }
 
+    /// <summary>The scene's impact effects (a puff where a shot lands); none when null.</summary>
+    public static IShotImpacts? Impacts;
+
     /// <summary>Fires one shot when the gun can (loaded, not reloading, rate allows). Returns whether it fired.</summary>
     public bool TryFire()
     {
@@ -148,6 +151,7 @@ public sealed class Gun : Component
         if (Cast(from, dir, out var hit))
         {
             end = hit.point;
+            Impacts?.ShotLanded(hit.point, hit.normal, hit.collider);
             record = new HitRecord(Damage, hit.point, hit.normal, Character?.SceneObject);
             var body = hit.collider.attachedRigidbody;
             if (body != null && !body.isKinematic && HitImpulse > 0f)

@@ -40,6 +40,8 @@ public static class CityGeometry
     sealed class Looks
     {
         public readonly MeshBuilder Near = new(), Far = new();
+        /// <summary>Lamp heads and the pools of light under them, lit at dusk.</summary>
+        public readonly MeshBuilder Lamps = new(), Pools = new();
 
         public void Box(Vector3 centre, Vector3 size, Color colour)
         {
@@ -94,7 +96,12 @@ public static class CityGeometry
         }
 
         AddProps(plan, parent, blocks);
-        foreach (var (obj, looks) in blocks) Add(obj.Transform, "Mesh", looks);
+        foreach (var (obj, looks) in blocks)
+        {
+            Add(obj.Transform, "Mesh", looks);
+            AddLit(obj.Transform, "Lamps", looks.Lamps, LampHeads);
+            AddLit(obj.Transform, LampLightName, looks.Pools, LampPools)?.SetActive(false);
+        }
     }
 
     static void Add(Transform parent, string name, MeshBuilder mb, MeshBuilder? far = null)
@@ -109,6 +116,23 @@ public static class CityGeometry
             r.mesh.lodDistance = FarDistance;
         }
         r.sharedMaterials = [VertexColour];
+    }
+
+    /// <summary>The lamp heads' material: its emission follows the time of day.</summary>
+    public static readonly Material LampHeads = new("Lamp heads", Color.white);
+    /// <summary>The pools of lamp light on the pavement: see-through and unlit; shown only at dusk.</summary>
+    public static readonly Material LampPools = new("Lamp light", new Color(1f, 0.86f, 0.55f, 0f)) { unlit = true };
+    /// <summary>The name of each block's pools of lamp light, which the day cycle shows and hides.</summary>
+    public const string LampLightName = "Lamp light";
+
+    static SceneObject? AddLit(Transform parent, string name, MeshBuilder mb, Material material)
+    {
+        if (mb.VertexCount == 0) return null;
+        var o = new SceneObject(name, parent);
+        var r = o.AddComponent<MeshRenderer>();
+        r.mesh = mb.ToMesh(name);
+        r.sharedMaterials = [material];
+        return o;
     }
 
     static void Add(Transform parent, string name, Looks looks) => Add(parent, name, looks.Near, looks.Far);
@@ -309,7 +333,8 @@ public static class CityGeometry
                     mb.AddCylinder(at + new Vector3(0, 2.75f, 0), 0.09f, 5.5f, 8, Metal);
                     far.AddBox(at + new Vector3(0, 2.75f, 0), new Vector3(0.16f, 5.5f, 0.16f), Metal);
                     looks.Box(at + new Vector3(0, 5.55f, 0) + Fwd(p.Yaw) * -0.6f, new Vector3(0.25f, 0.12f, 0.25f) + Abs(Fwd(p.Yaw)) * 1.2f, Metal);
-                    mb.AddBox(at + new Vector3(0, 5.45f, 0) + Fwd(p.Yaw) * -1.1f, new Vector3(0.3f, 0.08f, 0.3f), new Color(1f, 0.95f, 0.75f));
+                    looks.Lamps.AddBox(at + new Vector3(0, 5.45f, 0) + Fwd(p.Yaw) * -1.1f, new Vector3(0.3f, 0.08f, 0.3f), new Color(1f, 0.95f, 0.75f));
+                    looks.Pools.AddCylinder(new Vector3(at.X, 0.03f, at.Z) + Fwd(p.Yaw) * -1.1f, 3.2f, 0.02f, 16, Color.white);
                     StaticBox(propsRoot.Transform, "Lamp post", at + new Vector3(0, 2.75f, 0), new Vector3(0.2f, 5.5f, 0.2f));
                     break;
                 case PropKind.Tree:

@@ -43,6 +43,7 @@ public sealed class CityHud
         // Coins, top left.
         UiKit.Image(root, "Coins panel", TopLeft, new Vector2(14, -14), new Vector2(210, 40), new Color(0, 0, 0, 0.45f));
         var money = UiKit.Text(root, "Coins", TopLeft, new Vector2(26, -14), new Vector2(200, 40), "Coins: 0", 24f, TextAnchor.MiddleLeft, UiKit.Accent);
+        money.SceneObject.AddComponent<Look.CoinCounter>();
 
         // Wanted stars under the mini-map, top right: three dim slots on a dark strip until the wanted level lights them.
         var stars = new UIImage[StarSlots];
@@ -137,9 +138,9 @@ public sealed class CityHud
     /// <summary>A line of control help on a dark strip, readable over bright pavement; the strip is what gets shown and hidden.</summary>
     static SceneObject Hint(Transform root, string name, string text)
     {
-        var strip = UiKit.Image(root, name, new Vector2(0, 0), new Vector2(8, 6), new Vector2(text.Length * 8.4f + 20, 28), new Color(0.04f, 0.05f, 0.07f, 0.72f));
+        var strip = UiKit.Image(root, name, new Vector2(0, 0), new Vector2(8, 6), new Vector2(text.Length * 9f + 24, 28), new Color(0.04f, 0.05f, 0.07f, 0.72f));
         strip.raycastTarget = false;
-        UiKit.Text(strip.Transform, "Text", new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(text.Length * 8.4f, 26), text, 16f, TextAnchor.MiddleLeft, Color.white)
+        UiKit.Text(strip.Transform, "Text", new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(text.Length * 9f, 26), text, 16f, TextAnchor.MiddleLeft, Color.white)
             .GetComponent<UIRect>()!.pivot = new Vector2(0, 0.5f);
         return strip.SceneObject;
     }

@@ -24,10 +24,17 @@ public static class CityScene
 
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = MathUtil.Euler(50f, 35f, 0f);
-        sun.AddComponent<Light>().intensity = 1.05f;
+        var sunLight = sun.AddComponent<Light>();
+        sunLight.intensity = 1.05f;
 
         var city = new SceneObject("City");
         CityGeometry.Build(plan, city.Transform);
+        var cycle = sun.AddComponent<Look.DayCycle>();
+        cycle.sun = sunLight;
+        cycle.startPhase = options.TimeOfDay;
+        cycle.lampMaterials = [CityGeometry.LampHeads];
+        cycle.poolMaterial = CityGeometry.LampPools;
+        Look.DayCycle.Collect(city.Transform, CityGeometry.LampLightName, cycle.poolObjects);
         scene.NavMesh = CityNavMesh.Build(plan);
         CityFixtures.BuildCovers(plan, city.Transform);
         var paths = CityFixtures.BuildTrafficPaths(plan, city.Transform);
@@ -42,12 +49,15 @@ public static class CityScene
 
         var hud = CityHud.Build();
         Wanted.WantedSetup.Build(hud.Stars);
+        CityAdverts.Build(hud);
 
         // The on-foot camera; its targeting reads the player's motor.
         var mainCam = ViewCamera("Main Camera");
         var tpc = mainCam.AddComponent<ThirdPersonCamera>();
 
         var player = CityPlayer.Build(plan.HomeSpawn, plan.HomeSpawnYaw, mainCam);
+        Look.DamageIndicator.Build(hud.Canvas.Transform, player.Root);
+        new SceneObject("Impact puffs").AddComponent<Look.ImpactPuffs>();
         tpc.Target = player.Motor;
         tpc.GunPosition = player.GunPosition;
         tpc.Crosshair = CrosshairTexture();
@@ -71,6 +81,7 @@ public static class CityScene
         mm.missionFailedGui = hud.JobFailed;
         mm.rewardText = hud.RewardText;
         mm.moneyText = hud.Money;
+        SaveWarning.Build(hud.Canvas.Transform, mm);
         mm.bar = hud.ProgressBar;
         mm.percent = hud.ProgressText;
         mm.countdownBar = hud.CountdownBar;
@@ -103,6 +114,7 @@ public static class CityScene
         cam.farClipPlane = 600f;
         CityMiniMap.HideFrom(cam);
         o.AddComponent<AudioListener>();
+        o.AddComponent<Look.CameraShake>();
         return o;
     }
 

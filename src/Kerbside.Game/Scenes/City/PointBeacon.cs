@@ -17,7 +17,7 @@ public static class PointBeacon
     public static readonly Material JobColumn = Column(new Color(0.30f, 0.85f, 1f));
     public static readonly Material ArrestColumn = Column(new Color(1f, 0.30f, 0.25f));
 
-    static Material Column(Color c) => new("Beacon", new Color(c.r, c.g, c.b, 0.35f)) { unlit = true, emissionColor = c };
+    static Material Column(Color c) => new("Beacon", new Color(c.r, c.g, c.b, 0.55f)) { unlit = true, emissionColor = c };
 
     public static MeshRenderer Add(SceneObject stop, Material material)
     {

@@ -1,5 +1,6 @@
 using Kerbside.Engine;
 using Kerbside.Engine.Rendering;
+using Kerbside.Engine.UI;
 
 namespace Kerbside.Game.Scenes.City;
 
@@ -14,8 +15,8 @@ public sealed class ScreenCornerViewport : Component
     {
         var cam = GetComponent<Camera>();
         if (cam == null || Screen.width <= 0 || Screen.height <= 0) return;
-        // The HUD canvas scales with the window height; the frame it draws scales the same way.
-        float k = Screen.height / referenceHeight;
+        // The HUD canvas scales with the window height and the HUD scale; the frame it draws scales the same way.
+        float k = Screen.height / referenceHeight * Canvas.hudScale;
         float w = size * k / Screen.width, h = size * k / Screen.height;
         cam.rect = new Rect(1f - (margin * k) / Screen.width - w, 1f - (margin * k) / Screen.height - h, w, h);
     }

@@ -169,4 +169,63 @@ public class SelectorSaveDataTests
         Assert.Null(back.Locked);
         Assert.Null(back.MaterialIndex);
     }
+
+    [Fact]
+    public void Elements_and_attributes_of_another_build_survive_a_coin_change()
+    {
+        const string newer = """
+            <?xml version="1.0" encoding="utf-16"?>
+            <SelectorSaveData xmlns:xsd="http://www.w3.org/2001/XMLSchema" xmlns:xsi="http://www.w3.org/2001/XMLSchema-instance" build="9">
+              <Coins>40</Coins>
+              <Garage><Car id="7">red</Car></Garage>
+              <RestoreCoins>3</RestoreCoins>
+              <Medals />
+            </SelectorSaveData>
+            """;
+        var prefs = new InMemoryPreferences();
+        prefs.SetString(SelectorSaveStore.DefaultKey, newer);
+        Kerbside.Game.Core.Coins.Add(prefs, 10);
+
+        var root = XDocument.Parse(prefs.GetString(SelectorSaveStore.DefaultKey)).Root!;
+        Assert.Equal("50", root.Element("Coins")!.Value);
+        Assert.Equal("3", root.Element("RestoreCoins")!.Value);
+        Assert.Equal("red", root.Element("Garage")!.Element("Car")!.Value);
+        Assert.Equal("7", root.Element("Garage")!.Element("Car")!.Attribute("id")!.Value);
+        Assert.NotNull(root.Element("Medals"));
+        Assert.Equal("9", root.Attribute("build")!.Value);
+        // And again: nothing doubles up on the second write.
+        Kerbside.Game.Core.Coins.Add(prefs, 1);
+        root = XDocument.Parse(prefs.GetString(SelectorSaveStore.DefaultKey)).Root!;
+        Assert.Single(root.Elements("Garage"));
+        Assert.Single(root.Attributes("build"));
+    }
+
+    [Theory]
+    [InlineData("<Coins>5.0</Coins>", 5)]
+    [InlineData("<Coins> +12.00 </Coins>", 12)]
+    [InlineData("<Coins>1e3</Coins>", 1000)]
+    [InlineData("<Coins>99999999999</Coins>", int.MaxValue)]
+    [InlineData("<Coins>-99999999999999999999999999999999</Coins>", int.MinValue)]
+    [InlineData("<Coins>7</Coins><UseActiveMesh>True</UseActiveMesh>", 7)]
+    [InlineData("<Coins>7</Coins><ItemsAmount><int>2.0</int></ItemsAmount>", 7)]
+    public void Values_written_unambiguously_in_another_way_are_read_with_a_warning(string fields, int coins)
+    {
+        using var log = new LogCapture();
+        var data = SelectorSaveData.FromXml("<SelectorSaveData>" + fields + "</SelectorSaveData>");
+        Assert.NotNull(data);
+        Assert.Equal(coins, data.Coins);
+        Assert.True(log.Has(LogLevel.Warning, "read as"));
+    }
+
+    [Theory]
+    [InlineData("<Coins>5.5</Coins>")]
+    [InlineData("<Coins></Coins>")]
+    [InlineData("<Coins>5</Coins><Locked><boolean>yes</boolean></Locked>")]
+    [InlineData("<Coins><int>5</int></Coins>")]
+    public void A_value_that_means_nothing_leaves_the_record_unloaded(string fields)
+    {
+        using var log = new LogCapture();
+        Assert.Null(SelectorSaveData.FromXml("<SelectorSaveData>" + fields + "</SelectorSaveData>"));
+        Assert.True(log.Has(LogLevel.Warning, "could not be read"));
+    }
 }

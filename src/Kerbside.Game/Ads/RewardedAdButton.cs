@@ -1,0 +1,35 @@
+using Kerbside.Engine;
+using Kerbside.Engine.UI;
+using Kerbside.Game.Kits.Ads;
+
+namespace Kerbside.Game.Ads;
+
+/// <summary>
+/// Keeps the HUD's rewarded-advert button honest: a note under it says when no advert is ready
+/// yet (pressing it then asks for one), it does nothing while an advert is on screen, and it is
+/// hidden in a run without adverts.
+/// </summary>
+public sealed class RewardedAdButton : Component
+{
+    public const string Caption = "Watch an advert: +500 coins";
+    public const string NotReadyNote = "no advert ready yet";
+
+    public UIButton? button;
+    public UIText? note;
+
+    [NoCopy] int _shown = -1;
+
+    protected override void OnStep()
+    {
+        var ads = AdsManager.Instance;
+        int state = ads == null ? 0 : AdOverlay.Showing != null ? 3 : ads.HasAdsReward ? 2 : 1;
+        if (state == _shown) return;
+        _shown = state;
+        if (button != null)
+        {
+            button.SceneObject.SetActive(state != 0);
+            button.interactable = state != 3;
+        }
+        if (note != null) note.text = state == 1 ? NotReadyNote : "";
+    }
+}

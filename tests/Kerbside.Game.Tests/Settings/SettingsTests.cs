@@ -1,0 +1,257 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.Input;
+using Kerbside.Engine.Rendering;
+using Kerbside.Engine.Services;
+using Kerbside.Engine.UI;
+using Kerbside.Game.Kits.OnScreenInput;
+using Kerbside.Game.Kits.Shooter;
+using Kerbside.Game.Settings;
+using Kerbside.Game.Tests.Kits;
+using static Kerbside.Game.Tests.Kits.Shooter.ShooterFixtures;
+
+namespace Kerbside.Game.Tests.Settings;
+
+public sealed class SettingsTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "kerbside-settings-" + Guid.NewGuid().ToString("N"));
+
+    public SettingsTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        Canvas.hudScale = 1f;
+        Screen.Reset();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    static GameAction Act(string id) => GameAction.Find(id)!;
+
+    /// <summary>A host on the store in the test's folder, with its settings loaded as the program loads them.</summary>
+    EngineHost Launch()
+    {
+        var host = new EngineHost(0, new PreferencesStore(_dir));
+        host.NewScene();
+        SettingsService.Of(host.Runtime).Load(host.Runtime.Prefs, readStored: true, applyDisplay: false);
+        return host;
+    }
+
+    static bool PressJumpWith(EngineHost host, Key key)
+    {
+        host.Input.SetKey(key, true);
+        host.Step();
+        bool down = VirtualInput.GetButtonDown(InputNames.Jump);
+        host.Input.SetKey(key, false);
+        host.Step();
+        return down;
+    }
+
+    [Fact]
+    public void A_remap_survives_a_restart_and_only_the_new_key_drives_the_action()
+    {
+        using (var host = Launch())
+        {
+            var s = SettingsService.Of(host.Runtime);
+            var r = s.Current.Bindings.Remap(Act(InputNames.Jump), BindingSlot.Key1, InputBinding.Of(Key.J));
+            Assert.Equal(RemapOutcome.Done, r.Outcome);
+            s.Changed();
+            Assert.True(PressJumpWith(host, Key.J));
+            Assert.False(PressJumpWith(host, Key.Space));
+        }
+        using (var host = Launch())
+        {
+            Assert.Equal(InputBinding.Of(Key.J), SettingsService.Of(host.Runtime).Current.Bindings.Get(Act(InputNames.Jump), BindingSlot.Key1));
+            Assert.True(PressJumpWith(host, Key.J));
+            Assert.False(PressJumpWith(host, Key.Space));
+        }
+    }
+
+    [Fact]
+    public void A_taken_key_is_swapped_and_a_key_shared_by_actions_never_read_together_is_allowed()
+    {
+        var b = new ActionBindings();
+        // R reloads on foot; putting Jump on R hands Jump's Space to Reload.
+        var r = b.Remap(Act(InputNames.Jump), BindingSlot.Key1, InputBinding.Of(Key.R));
+        Assert.Equal(RemapOutcome.Swapped, r.Outcome);
+        Assert.Same(Act(InputNames.Reload), r.Other);
+        Assert.Equal(InputBinding.Of(Key.Space), b.Get(Act(InputNames.Reload), BindingSlot.Key1));
+        Assert.Contains("Reload", r.Message);
+
+        // The handbrake (in a car) and jumping (on foot) share Space by default: no conflict.
+        var fresh = new ActionBindings();
+        Assert.Null(fresh.ConflictOf(Act(ActionNames.Handbrake), BindingSlot.Key1, InputBinding.Of(Key.Space)));
+        // Getting in or out is read everywhere, so it clashes with both.
+        Assert.NotNull(fresh.ConflictOf(Act(InputNames.InOutCar), BindingSlot.Key1, InputBinding.Of(Key.Space)));
+        Assert.Empty(fresh.Repair());
+    }
+
+    [Theory]
+    [InlineData("MoveForward", BindingSlot.Key1, "Mouse:Left", "mouse")]
+    [InlineData("Jump", BindingSlot.Pad, "Key:J", "gamepad")]
+    [InlineData("Jump", BindingSlot.Key1, "Pad:South", "key or a mouse")]
+    [InlineData("Jump", BindingSlot.Key1, "Key:Escape", "Esc")]
+    [InlineData("Fire", BindingSlot.Key2, "Key:F12", "window")]
+    public void Bindings_that_cannot_work_are_refused_and_change_nothing(string action, BindingSlot slot, string input, string because)
+    {
+        var b = new ActionBindings();
+        Assert.True(InputBinding.TryParse(input, out var binding));
+        var before = b.Get(Act(action), slot);
+        var r = b.Remap(Act(action), slot, binding);
+        Assert.Equal(RemapOutcome.Refused, r.Outcome);
+        Assert.Contains(because, r.Message);
+        Assert.Equal(before, b.Get(Act(action), slot));
+    }
+
+    [Fact]
+    public void Reset_brings_every_binding_back()
+    {
+        var b = new ActionBindings();
+        b.Remap(Act(InputNames.Fire), BindingSlot.Key1, InputBinding.Of(Key.F));
+        b.Remap(Act("MoveForward"), BindingSlot.Key1, InputBinding.Of(Key.I));
+        b.ResetToDefaults();
+        foreach (var a in GameAction.All)
+            for (int s = 0; s < 3; s++) Assert.Equal(a.DefaultOf((BindingSlot)s), b.Get(a, (BindingSlot)s));
+    }
+
+    [Theory]
+    [InlineData(1f, false, 1f)]
+    [InlineData(2f, false, 2f)]
+    [InlineData(0.5f, true, -0.5f)]
+    public void Sensitivity_and_inversion_scale_the_cameras_turn_per_mouse_step(float sensitivity, bool invert, float factor)
+    {
+        (float yaw, float pitch) Turn(GameSettings settings)
+        {
+            using var host = new EngineHost();
+            host.NewScene();
+            SettingsService.ApplyInput(VirtualInput.Map, settings);
+            var m = MakeCharacter("Player", Vector3.Zero, collider: false);
+            GiveGun(m);
+            var c = m.SceneObject.AddComponent<ThirdPersonPlayerController>();
+            host.Step();
+            float h0 = c.Horizontal, v0 = c.Vertical;
+            host.Input.AddMouseDelta(new Vector2(100f, 100f));
+            host.Step();
+            return (c.Horizontal - h0, c.Vertical - v0);
+        }
+        var (yaw1, pitch1) = Turn(new GameSettings());
+        var (yaw, pitch) = Turn(new GameSettings { MouseSensitivityX = sensitivity, MouseSensitivityY = MathF.Abs(factor), InvertY = invert });
+        Assert.NotEqual(0f, yaw1);
+        Assert.NotEqual(0f, pitch1);
+        Assert.Equal(yaw1 * sensitivity, yaw, 3);
+        Assert.Equal(pitch1 * factor, pitch, 3);
+    }
+
+    [Fact]
+    public void The_hud_scale_grows_the_canvas_layout_and_its_text()
+    {
+        using var host = new EngineHost();
+        host.NewScene();
+        Screen.SetSize(1280, 720);
+        var canvasObj = new SceneObject("HUD");
+        var canvas = canvasObj.AddComponent<Canvas>();
+        canvas.referenceHeight = 720f;
+        var box = new SceneObject("Box", canvasObj.Transform).AddComponent<UIRect>();
+        box.AnchorTo(new Vector2(1f, 1f));
+        box.anchoredPosition = new Vector2(-10f, -10f);
+        box.sizeDelta = new Vector2(200f, 40f);
+        var text = box.SceneObject.AddComponent<UIText>();
+        text.fontSize = 20f;
+
+        Vector2[] Corners()
+        {
+            UISystem.BuildDrawList();
+            var c = new Vector2[4];
+            box.GetScreenCorners(c);
+            return c;
+        }
+        var at1 = Corners();
+        float px1 = text.fontSize * canvas.scaleFactor;
+        var settings = SettingsService.Of(host.Runtime);
+        settings.Current.HudScale = 1.5f;
+        settings.Changed();
+        var at15 = Corners();
+        Assert.Equal(1.5f * px1, text.fontSize * canvas.scaleFactor, 3);
+        Assert.Equal(300f, at15[1].X - at15[0].X, 1);
+        Assert.Equal(60f, at15[2].Y - at15[1].Y, 1);
+        // Still pinned to the top-right corner, 15 px in at the larger scale.
+        Assert.Equal(1280f - 15f, at15[1].X, 1);
+        Assert.Equal(1280f - 10f, at1[1].X, 1);
+    }
+
+    [Theory]
+    [InlineData("settings.mouse.sensitivity_x", "{\"string\":\"fast\"}", "sensitivity_x")]
+    [InlineData("settings.sound.music", "{\"string\":\"NaN\"}", "music")]
+    [InlineData("settings.display.hud_scale", "{\"string\":\"9\"}", "outside")]
+    [InlineData("settings.bind.Jump.key1", "{\"string\":\"Key:NoSuchKey\"}", "bind.Jump.key1")]
+    [InlineData("settings.access.large_hints", "{\"string\":\"maybe\"}", "large_hints")]
+    public void A_hand_broken_setting_falls_back_with_a_warning(string key, string storedJson, string warned)
+    {
+        File.WriteAllText(Path.Combine(_dir, "prefs.json"), "{\"version\":1,\"values\":{\"" + key + "\":" + storedJson + "}}");
+        using var log = new LogCapture();
+        using var host = Launch();
+        var s = SettingsService.Of(host.Runtime).Current;
+        var d = new GameSettings();
+        Assert.True(log.Has(LogLevel.Warning, warned), "warned about " + key);
+        Assert.Equal(d.MouseSensitivityX, s.MouseSensitivityX);
+        Assert.Equal(d.MusicVolume, s.MusicVolume);
+        Assert.InRange(s.HudScale, GameSettings.MinHudScale, GameSettings.MaxHudScale);
+        Assert.Equal(d.LargeHints, s.LargeHints);
+        Assert.Equal(InputBinding.Of(Key.Space), s.Bindings.Get(Act(InputNames.Jump), BindingSlot.Key1));
+    }
+
+    [Fact]
+    public void Two_actions_on_one_key_after_a_hand_edit_are_repaired_at_load()
+    {
+        File.WriteAllText(Path.Combine(_dir, "prefs.json"),
+            "{\"version\":1,\"values\":{\"settings.bind.Reload.key1\":{\"string\":\"Key:Q\"}}}");
+        using var log = new LogCapture();
+        using var host = Launch();
+        var b = SettingsService.Of(host.Runtime).Current.Bindings;
+        // Cover comes first in the list and keeps Q; Reload, the later one, goes back to R.
+        Assert.Equal(InputBinding.Of(Key.Q), b.Get(Act(InputNames.Cover), BindingSlot.Key1));
+        Assert.Equal(InputBinding.Of(Key.R), b.Get(Act(InputNames.Reload), BindingSlot.Key1));
+        Assert.True(log.Has(LogLevel.Warning, "repaired"));
+        Assert.Empty(b.Repair());
+    }
+
+    [Fact]
+    public void The_screen_remaps_with_the_next_key_and_a_hint_shows_it()
+    {
+        using var host = Launch();
+        var screen = SettingsScreen.Open();
+        host.Step();
+        Assert.True(SettingsScreen.IsOpen);
+        int jump = -1;
+        for (int i = 0; i < screen.Pages[0].Rows.Count; i++) if (screen.Pages[0].Rows[i].Action?.Id == InputNames.Jump) jump = i;
+        screen.Select(jump, 0);
+        host.Tap(Key.Enter);
+        Assert.True(screen.Capturing);
+        host.Tap(Key.J);
+        Assert.False(screen.Capturing);
+        Assert.Equal(InputBinding.Of(Key.J), SettingsService.Of(host.Runtime).Current.Bindings.Get(Act(InputNames.Jump), BindingSlot.Key1));
+
+        var hint = new SceneObject("Hint").AddComponent<UIText>();
+        var bound = hint.SceneObject.AddComponent<BoundKeyText>();
+        bound.template = "{Jump} jump   {InOutCar} get in";
+        host.Step();
+        Assert.Equal("J jump   E get in", hint.text);
+
+        host.Tap(Key.Escape);
+        host.Step();
+        Assert.False(SettingsScreen.IsOpen);
+        host.Runtime.Prefs.Save();
+        Assert.Contains("Key:J", File.ReadAllText(Path.Combine(_dir, "prefs.json")));
+    }
+
+    [Fact]
+    public void A_replay_runs_on_the_defaults_whatever_is_stored()
+    {
+        File.WriteAllText(Path.Combine(_dir, "prefs.json"),
+            "{\"version\":1,\"values\":{\"settings.mouse.sensitivity_x\":{\"string\":\"3\"},\"settings.bind.Jump.key1\":{\"string\":\"Key:J\"}}}");
+        using var host = new EngineHost(0, new PreferencesStore(_dir));
+        host.NewScene();
+        SettingsService.Of(host.Runtime).Load(host.Runtime.Prefs, readStored: false, applyDisplay: false);
+        Assert.Equal(1f, SettingsService.Of(host.Runtime).Current.MouseSensitivityX);
+        Assert.True(PressJumpWith(host, Key.Space));
+    }
+}
