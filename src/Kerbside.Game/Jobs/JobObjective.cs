@@ -38,7 +38,7 @@ public sealed class JobObjective : Component
     /// <summary>A job's words for each of its steps; {0} in <see cref="BackInCar"/> is the seconds left.</summary>
     public sealed record Words(string Vehicle, string Offer, string Hunt, string GoPickUp, string HoldPickUp, string OnBoard, string GoDropOff, string HoldDropOff, string BackInCar);
 
-    public const string FindVehicleText = "Find a job vehicle: taxi, police car, ambulance or truck (dots on the mini-map)";
+    public const string FindVehicleText = "Find a job vehicle: the coloured dots on the mini-map";
 
     public static readonly Words Taxi = new("taxi",
         "Taxi: press Enter to start working",

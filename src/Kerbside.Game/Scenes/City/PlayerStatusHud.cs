@@ -54,7 +54,8 @@ public sealed class PlayerStatusHud : Component
     public static PlayerStatusHud Build(Transform canvas, CharacterHealth? health, CharacterMotor? motor)
     {
         var topLeft = new Vector2(0, 1);
-        var panel = UiKit.Image(canvas, "Player status", topLeft, new Vector2(14, -60), new Vector2(210, 62), new Color(0, 0, 0, 0.45f));
+        // Under the coins and the advert button.
+        var panel = UiKit.Image(canvas, "Player status", topLeft, new Vector2(14, -128), new Vector2(210, 62), new Color(0, 0, 0, 0.45f));
         panel.raycastTarget = false;
         var track = UiKit.Image(panel.Transform, "Health track", topLeft, new Vector2(8, -8), new Vector2(194, 20), new Color(0.15f, 0.05f, 0.05f, 0.9f));
         var fill = UiKit.Image(track.Transform, "Health", new Vector2(0, 0.5f), new Vector2(2, 0), new Vector2(190, 16), new Color(0.85f, 0.22f, 0.2f));
