@@ -43,7 +43,7 @@ public sealed class JobGuide : Component
         head.raycastTarget = false;
         var shaft = UiKit.Image(guide.arrow.Transform, "Shaft", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(11f, 23f), UiKit.Accent);
         shaft.raycastTarget = false;
-        guide.distance = UiKit.Text(panel.Transform, "Distance", new Vector2(0.5f, 0.5f), new Vector2(36f, 0f), new Vector2(100f, 40f), "", 22f, TextAnchor.MiddleLeft, UiKit.Accent);
+        guide.distance = UiKit.Text(panel.Transform, "Distance", new Vector2(0.5f, 0.5f), new Vector2(46f, 0f), new Vector2(100f, 40f), "", 22f, TextAnchor.MiddleLeft, UiKit.Accent);
         guide.distance.GetComponent<UIRect>()!.pivot = new Vector2(0.5f, 0.5f);
         guide.shown = panel.SceneObject;
         panel.SceneObject.SetActive(false);
