@@ -12,17 +12,7 @@ namespace Kerbside.Game.Jobs;
 /// <see cref="startPoint"/> (set in the scene, never drawn); <see cref="passengerDestPoint"/> is unused.
 /// </summary>
 [DeepCopy]
-public sealed class MissionPoliceUnit : IJobUnit
-{
-    public SceneObject? startPoint;
-    public SceneObject? finishPoint;
-    public SceneObject? passenger;
-    public Transform? passengerInitPoint;
-    public Transform? passengerDestPoint;
-    public int rewardAmount;
-
-    int IJobUnit.Reward => rewardAmount;
-}
+public sealed class MissionPoliceUnit : PassengerUnit;
 
 /// <summary>
 /// The police job: a criminal walks the streets; once killed, the arrest point shows where the
