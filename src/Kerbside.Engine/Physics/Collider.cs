@@ -322,11 +322,23 @@ public sealed class CapsuleCollider : Collider
         return new Vector3(ix, iy, ix);
     }
 
+    // A character's capsule goes back and forth between a standing and a crouching size: the
+    // last two shapes are kept and taken again when their size comes back, so that allocates nothing.
+    CapsuleColliderShape? _spareA, _spareB;
+
     internal override RigidBodyShape MakeShape(Vector3 absScale, bool owned)
     {
         Scaled(absScale, out var r, out var l);
-        return owned ? new CapsuleColliderShape(this, r, l) : new CapsuleShape(r, l);
+        if (!owned) return new CapsuleShape(r, l);
+        if (Reusable(_spareA, r, l)) return _spareA!;
+        if (Reusable(_spareB, r, l)) return _spareB!;
+        var shape = new CapsuleColliderShape(this, r, l);
+        _spareB = _spareA;
+        _spareA = shape;
+        return shape;
     }
+
+    static bool Reusable(CapsuleColliderShape? s, float r, float l) => s != null && s.RigidBody == null && s.Radius == r && s.Length == l;
 
     void Segment(Vector3 p, Quaternion q, Vector3 absScale, out Vector3 a, out Vector3 b, out float r)
     {

@@ -310,7 +310,8 @@ public sealed class ArenaHud : Component
         int down = 0;
         foreach (var t in Targets)
             if (t != null && t.Exists) down += t.GetComponent<ArenaTarget>()?.Deaths ?? 0;
-        if (_score != null) _score.text = "Targets down: " + down.ToString(CultureInfo.InvariantCulture);
+        // A range without dummies (the firefight yard) has no score to show.
+        if (_score != null) _score.text = Targets.Length == 0 ? "" : "Targets down: " + down.ToString(CultureInfo.InvariantCulture);
         var gun = Player?.Gun;
         if (_ammo != null)
             _ammo.text = gun == null ? "" : gun.IsReloading ? "Reloading..."

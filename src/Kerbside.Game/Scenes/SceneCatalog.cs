@@ -19,6 +19,7 @@ public static class SceneCatalog
         scenes.Register(City.CityScene.Name, s => City.CityScene.Build(s, options));
         scenes.Register(PhysicsDemo, PhysicsDemoScene.Build);
         scenes.Register(ArenaScene.Name, ArenaScene.Build);
+        scenes.Register(FirefightScene.Name, FirefightScene.Build);
         scenes.Register(SettingsScene, s => { TestScene.Build(s); Settings.SettingsScreen.Open(); });
         // The game's start-up hooks and an ads manager for whichever scene comes first.
         Ads.AdsSetup.Install(scenes, options.Ads);

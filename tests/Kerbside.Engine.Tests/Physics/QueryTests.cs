@@ -16,6 +16,36 @@ public class QueryTests
     }
 
     [Fact]
+    public void A_capsule_that_goes_back_to_an_earlier_height_is_hit_at_that_height_again()
+    {
+        using var host = new EngineHost();
+        host.NewScene();
+        var o = new SceneObject("Character");
+        var cap = o.AddComponent<CapsuleCollider>();
+        cap.radius = 0.35f;
+        cap.height = 2f;
+        cap.center = new Vector3(0f, 1f, 0f);
+        host.Step();
+        bool HitAt(float y) => PhysicsApi.Raycast(new Vector3(-3f, y, 0f), Vector3.UnitX, 5f);
+        for (int i = 0; i < 3; i++)
+        {
+            cap.height = 1.3f;
+            cap.center = new Vector3(0f, 0.65f, 0f);
+            host.Step();
+            Assert.False(HitAt(1.6f));
+            Assert.True(HitAt(1.0f));
+            cap.height = 2f;
+            cap.center = new Vector3(0f, 1f, 0f);
+            host.Step();
+            Assert.True(HitAt(1.6f));
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        cap.height = 1.3f;
+        cap.height = 2f;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void RaycastFindsTheNearestHitWithItsSurface()
     {
         using var host = new EngineHost();

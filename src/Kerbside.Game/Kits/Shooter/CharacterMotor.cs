@@ -105,6 +105,18 @@ public sealed class CharacterMotor : Component
         _hasLookTarget = true;
     }
 
+    // Inputs given since the last frame step (what a controller asked for; for tests and debugging).
+    internal bool PendingFire => _inFire;
+    internal bool PendingZoom => _inZoom;
+    internal bool PendingReload => _inReload;
+    internal bool PendingTakeCover => _inTakeCover;
+    internal bool PendingMaintainCover => _inMaintainCover;
+    internal bool PendingCornerAim => _inCornerAim;
+    internal bool PendingStandLeft => _inStandLeft;
+    internal bool PendingStandRight => _inStandRight;
+    /// <summary>The weapon number asked for since the last frame step; −1 for none.</summary>
+    internal int PendingWeapon => _requestedWeapon;
+
     // ---- queries -------------------------------------------------------------------------------
 
     public bool IsAlive => _alive;
@@ -470,8 +482,10 @@ public sealed class CharacterMotor : Component
         else _height += (goal - _height) * MathUtil.Clamp01(8f * Time.Delta);
         var capsule = GetComponent<CapsuleCollider>();
         if (capsule == null || !_alive) return;
-        float h = MathF.Max(_height, capsule.radius * 2f);
-        if (!force && MathF.Abs(capsule.height - h) < 0.02f) return;
+        // The capsule jumps to the stance's height while the pose eases: every change of a
+        // collider rebuilds its physics shape, so it changes once per stance, not every frame.
+        float h = MathF.Max(goal, capsule.radius * 2f);
+        if (!force && capsule.height == h) return;
         capsule.height = h;
         capsule.center = new Vector3(0f, h * 0.5f, 0f);
     }

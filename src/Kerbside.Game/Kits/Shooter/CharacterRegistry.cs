@@ -8,6 +8,10 @@ namespace Kerbside.Game.Kits.Shooter;
 public interface ICombatAI
 {
     bool IsAware { get; }
+    /// <summary>Full opening angle of the view cone in degrees.</summary>
+    float FieldOfView => 0f;
+    /// <summary>How far the character sees, in metres.</summary>
+    float SightDistance => 0f;
 }
 
 /// <summary>

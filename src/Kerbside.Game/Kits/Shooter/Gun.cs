@@ -61,6 +61,9 @@ public sealed class Gun : Component
     [NoCopy] long _fireOriginFrame = -1;
     [NoCopy] CharacterMotor? _owner;
     [NoCopy] readonly RaycastHit[] _hits = new RaycastHit[32];
+    // One record per gun, refilled for every hit: a burst allocates nothing. Receivers that
+    // keep a hit past its message copy it.
+    [NoCopy] readonly HitRecord _record = new();
 
     /// <summary>Fired each time a shot leaves the gun (sound, effects); the hit is null for a miss.</summary>
     public event Action<Gun, HitRecord?>? Fired;
@@ -152,7 +155,11 @@ public sealed class Gun : Component
         {
             end = hit.point;
             Impacts?.ShotLanded(hit.point, hit.normal, hit.collider);
-            record = new HitRecord(Damage, hit.point, hit.normal, Character?.SceneObject);
+            record = _record;
+            record.Damage = Damage;
+            record.Point = hit.point;
+            record.Normal = hit.normal;
+            record.Shooter = Character?.SceneObject;
             var body = hit.collider.attachedRigidbody;
             if (body != null && !body.isKinematic && HitImpulse > 0f)
                 body.AddForceAtPosition(dir * HitImpulse, hit.point, ForceMode.Impulse);

@@ -3,7 +3,10 @@ using Kerbside.Engine;
 
 namespace Kerbside.Game.Kits.Shooter;
 
-/// <summary>What a gun's shot did: sent with "OnHit" to the components of the object it hit.</summary>
+/// <summary>
+/// What a gun's shot did: sent with "OnHit" to the components of the object it hit. The gun
+/// refills one record for every hit, so it holds only while the message is delivered.
+/// </summary>
 public sealed class HitRecord
 {
     public float Damage;
