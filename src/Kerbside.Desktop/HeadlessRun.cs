@@ -25,6 +25,7 @@ public static class HeadlessRun
                 input.FeedFrame(runtime.Input, Engine.Rendering.Screen.height);
             }
             runtime.Frame(dt);
+            if (runtime.QuitRequested) { f++; break; }
         }
         Console.WriteLine($"frames: {f}");
         return 0;

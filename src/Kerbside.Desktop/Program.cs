@@ -70,7 +70,8 @@ public static class Program
         if (script == null) cl.UseStoredWindow(settings.Current.WindowWidth, settings.Current.WindowHeight, settings.Current.FullScreen);
         SceneCatalog.RegisterAll(runtime.Scenes, new GameOptions { Seed = seed, Pedestrians = cl.Pedestrians, TrafficCars = cl.TrafficCars, TimeOfDay = cl.TimeOfDay, Ads = cl.Ads });
 
-        string scene = cl.Scene ?? SceneCatalog.StartScene;
+        // A script replays from the scene it was recorded in; --scene overrides it.
+        string scene = cl.Scene ?? script?.Scene ?? SceneCatalog.StartScene;
         if (runtime.Scenes.IndexOf(scene) < 0)
         {
             var names = new List<string>();
@@ -81,7 +82,7 @@ public static class Program
         runtime.Scenes.Load(scene);
 
         int code;
-        using var input = InputDriver.Create(script, cl.Headless ? null : cl.RecordInput, seed);
+        using var input = InputDriver.Create(script, cl.Headless ? null : cl.RecordInput, seed, scene);
         try
         {
             code = cl.Headless ? HeadlessRun.Run(runtime, cl, input) : WindowRun.Run(runtime, cl, dataDir, input);

@@ -50,7 +50,8 @@ public static class WindowRun
 
         using (var backend = new RaylibBackend(runtime, input, new BackendOptions { ScreenshotFolder = Path.Combine(dataDir, "screenshots"), Mute = cl.Mute }) { OverlayVisible = cl.DebugOverlay })
         {
-            while (!Raylib.WindowShouldClose())
+            backend.FocusPause = Kerbside.Game.Core.GameMenu.PauseForFocusLoss;
+            while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
             {
                 // A played script runs to its end unless a limit says otherwise.
                 bool last = frames + 1 >= frameLimit || wall.Elapsed.TotalSeconds >= secondsLimit
@@ -63,6 +64,8 @@ public static class WindowRun
                 {
                     backend.FeedInput();
                     runtime.BeginFrame(backend.FrameTime(Raylib.GetFrameTime()));
+                    // Quit closes the window after this frame: the screenshot asked for is this one.
+                    if (runtime.QuitRequested && cl.Screenshot != null) backend.RequestScreenshot(cl.Screenshot);
                 }
                 backend.DrawFrame(runGui: run);
                 if (run)

@@ -41,6 +41,21 @@ public class ProgramTests
         Assert.Contains(Directory.GetFiles(dir.Path), f => Path.GetFileName(f).StartsWith("prefs.json.corrupt", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Quit_in_the_main_menu_ends_the_run_with_exit_code_0()
+    {
+        using var dir = new TempDir();
+        string script = Path.Combine(dir.Path, "quit.input");
+        // Skip the splash, then Quit from the menu; the script would run on far longer.
+        File.WriteAllText(script, "seed 1\n@20 key tap Space\n@120 key tap Q\n@3000 end\n");
+        var (code, stdout, stderr) = ProgramRunner.Run(false, "--data-dir", dir.Path, "--headless", "--input-script", script);
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        Assert.Contains("Quit requested", stderr + stdout);
+        var frames = int.Parse(stdout.Split("frames: ")[1].Trim().Split('\n')[0], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(frames, 121, 200);
+        Assert.Contains("Button Quit", File.ReadAllText(Path.Combine(dir.Path, "analytics.jsonl")));
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--seed", "abc")]

@@ -126,7 +126,7 @@ public static class LifeDemoScenario
 
     sealed class Pilot(EngineHost host)
     {
-        public readonly Keys Keys = new(host);
+        public readonly ScriptKeys Keys = new(host, Seed, CityScene.Name);
         public readonly Outcome Result = new();
         readonly CityPlan _plan = CityPlan.Generate(Seed);
         SceneObject _player = null!;
@@ -840,49 +840,18 @@ public static class LifeDemoScenario
         // ---- walking and looking --------------------------------------------------------------------
 
         /// <summary>Presses the movement keys toward a point (relative to the camera); turns the camera that way unless told to keep the look.</summary>
-        void MoveToward(Vector3 goal, bool run, bool keepLook)
-        {
-            var me = _player.Transform.Position;
-            var to = Flat(goal - me);
-            if (!keepLook) AimCamera(me + to * 10f + new Vector3(0, 0.5f, 0), zoom: false, 5f);
-            var camF = Flat(_tpc.Transform.Forward);
-            float rel = SignedAngle(camF, to);
-            Keys.Set(Key.W, MathF.Abs(rel) < 67.5f);
-            Keys.Set(Key.S, MathF.Abs(rel) > 112.5f);
-            Keys.Set(Key.D, rel > 22.5f && rel < 157.5f);
-            Keys.Set(Key.A, rel < -22.5f && rel > -157.5f);
-            Keys.Set(Key.LeftShift, run);
-        }
+        void MoveToward(Vector3 goal, bool run, bool keepLook) =>
+            TpsSteering.MoveToward(Keys, _tpc.Transform, _player.Transform, goal, run, keepLook);
 
-        void StopMoving()
-        {
-            Keys.Set(Key.W, false); Keys.Set(Key.S, false); Keys.Set(Key.A, false); Keys.Set(Key.D, false);
-            Keys.Set(Key.LeftShift, false);
-        }
+        void StopMoving() => TpsSteering.StopMoving(Keys);
 
         /// <summary>Moves the mouse to turn the camera toward a point; returns the angle still off, in degrees.</summary>
         /// <remarks>
         /// The yaw is taken from <paramref name="heading"/> when given: close to the player, the
         /// direction from the orbiting camera turns with the camera and never settles.
         /// </remarks>
-        float AimCamera(Vector3 point, bool zoom, float maxStep, Vector3? heading = null)
-        {
-            var cam = _tpc.Transform;
-            var f = cam.Forward;
-            var want = point - cam.Position;
-            if (want.LengthSquared() < 1e-4f) return 0f;
-            want = Vector3.Normalize(want);
-            float yawErr = MathUtil.DeltaAngle(Yaw(f), Yaw(heading ?? want));
-            float pitchErr = Pitch(want) - Pitch(f);
-            // Pixels per degree: 0.1 axis per pixel, 0.9 (yaw) and 1 (pitch) degrees per axis unit, halved while zoomed.
-            float slow = zoom || Keys.IsDown(MouseButton.Right) ? 0.5f : 1f;
-            float yawStep = Math.Clamp(yawErr, -maxStep, maxStep);
-            float pitchStep = Math.Clamp(pitchErr, -maxStep, maxStep);
-            int dx = (int)MathF.Round(yawStep / (0.09f * slow));
-            int dy = (int)MathF.Round(-pitchStep / (0.1f * slow));
-            Keys.Look(dx, dy);
-            return MathF.Sqrt(yawErr * yawErr + pitchErr * pitchErr);
-        }
+        float AimCamera(Vector3 point, bool zoom, float maxStep, Vector3? heading = null) =>
+            TpsSteering.AimCamera(Keys, _tpc.Transform, point, zoom, maxStep, heading);
 
         // ---- reading the city -----------------------------------------------------------------------
 
@@ -1023,72 +992,7 @@ public static class LifeDemoScenario
             }
         }
 
-        static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
-
-        static float Yaw(Vector3 v) => MathF.Atan2(v.X, v.Z) * MathUtil.Rad2Deg;
-
-        /// <summary>Degrees below the horizon (the camera's pitch sign).</summary>
-        static float Pitch(Vector3 v) => -MathF.Asin(Math.Clamp(v.Y / MathF.Max(v.Length(), 1e-6f), -1f, 1f)) * MathUtil.Rad2Deg;
-
-        /// <summary>Degrees from a to b about the vertical, right positive.</summary>
-        static float SignedAngle(Vector3 a, Vector3 b) => MathUtil.DeltaAngle(Yaw(a), Yaw(b));
-    }
-
-    /// <summary>Keyboard and mouse state that is also written down as script lines.</summary>
-    sealed class Keys(EngineHost host)
-    {
-        readonly HashSet<Key> _down = [];
-        readonly HashSet<MouseButton> _buttons = [];
-        readonly StringBuilder _lines = new();
-        public long Frame;
-
-        public bool IsDown(MouseButton b) => _buttons.Contains(b);
-
-        public void Set(Key k, bool down)
-        {
-            if (down == _down.Contains(k)) return;
-            if (down) _down.Add(k); else _down.Remove(k);
-            host.Input.SetKey(k, down);
-            Line(down ? "key down " : "key up ").Append(k).Append('\n');
-        }
-
-        public void Button(MouseButton b, bool down)
-        {
-            if (down == _buttons.Contains(b)) return;
-            if (down) _buttons.Add(b); else _buttons.Remove(b);
-            host.Input.SetMouseButton(b, down);
-            Line(down ? "mouse down " : "mouse up ").Append(b.ToString().ToLowerInvariant()).Append('\n');
-        }
-
-        public void MoveMouse(int x, int y)
-        {
-            host.Input.SetMousePosition(new Vector2(x, y));
-            Line("mouse move ").Append(N(x)).Append(' ').Append(N(y)).Append('\n');
-        }
-
-        /// <summary>A relative mouse movement in whole pixels (y up), as a locked cursor gives.</summary>
-        public void Look(int dx, int dy)
-        {
-            if (dx == 0 && dy == 0) return;
-            host.Input.AddMouseDelta(new Vector2(dx, dy));
-            Line("mouse delta ").Append(N(dx)).Append(' ').Append(N(dy)).Append('\n');
-        }
-
-        public void ReleaseAll()
-        {
-            foreach (var k in _down.ToArray()) Set(k, false);
-            foreach (var b in _buttons.ToArray()) Button(b, false);
-        }
-
-        public void Tap(Key k) { Set(k, true); Step(); Set(k, false); }
-        public void Step() { host.Step(); Frame++; }
-        public void Run(int frames) { for (int i = 0; i < frames; i++) Step(); }
-
-        StringBuilder Line(string what) => _lines.Append('@').Append(N(Frame)).Append(' ').Append(what);
-
-        static string N(long v) => v.ToString(CultureInfo.InvariantCulture);
-
-        public string Script(string comment) =>
-            "# " + comment + "\nseed " + N(Seed) + "\n" + _lines + "@" + N(Frame) + " end\n";
+        static Vector3 Flat(Vector3 v) => TpsSteering.Flat(v);
+        static float SignedAngle(Vector3 a, Vector3 b) => TpsSteering.SignedAngle(a, b);
     }
 }

@@ -157,6 +157,6 @@ public static class TaxiDemoScenario
         public void Run(int frames) { for (int i = 0; i < frames; i++) Step(); }
 
         public string Script(string comment) =>
-            "# " + comment + "\nseed " + Seed.ToString(CultureInfo.InvariantCulture) + "\n" + _lines + "@" + Frame.ToString(CultureInfo.InvariantCulture) + " end\n";
+            "# " + comment + "\nseed " + Seed.ToString(CultureInfo.InvariantCulture) + "\nscene " + CityScene.Name + "\n" + _lines + "@" + Frame.ToString(CultureInfo.InvariantCulture) + " end\n";
     }
 }

@@ -162,7 +162,7 @@ public sealed class InputDriver : IDisposable
     /// Makes the driver the command line asks for: a (loaded) script to play, a recording to
     /// write, or plain live input.
     /// </summary>
-    public static InputDriver Create(InputScript? script, string? recordPath, int seed)
+    public static InputDriver Create(InputScript? script, string? recordPath, int seed, string? scene = null)
     {
         if (script != null)
         {
@@ -170,7 +170,7 @@ public sealed class InputDriver : IDisposable
                      (script.Errors.Count > 0 ? $", {script.Errors.Count} bad lines skipped" : ""));
             return new InputDriver(new InputScriptPlayer(script));
         }
-        if (recordPath != null) return new InputDriver(null, InputRecorder.Create(recordPath, seed));
+        if (recordPath != null) return new InputDriver(null, InputRecorder.Create(recordPath, seed, scene));
         return new InputDriver();
     }
 }

@@ -44,6 +44,11 @@ public sealed class RaylibBackend : IDisposable
     /// <summary>The window lost focus: the loop should not advance the engine (it still draws).</summary>
     public bool Paused { get; private set; }
     public bool OverlayVisible { get; set; }
+    /// <summary>
+    /// Asked when the window loses focus: true when the game paused itself (its pause menu is up),
+    /// so the loop keeps running and the menu answers; otherwise the loop holds still.
+    /// </summary>
+    public Func<bool>? FocusPause { get; set; }
     /// <summary>World lines for the overlay's navigation view (0xRRGGBBAA), e.g. from the navigation debug helper.</summary>
     public List<(Vector3 a, Vector3 b, uint rgba)> DebugLines { get; } = [];
     public InputDriver Input => _input;
@@ -93,7 +98,7 @@ public sealed class RaylibBackend : IDisposable
         {
             _input.ReleaseAll(_rt.Input);
             // A script or a recording keeps going: its frames must not depend on the desktop.
-            if (!_input.FixedFrameTime) Paused = true;
+            if (!_input.FixedFrameTime && FocusPause?.Invoke() != true) Paused = true;
         }
         if (focused) Paused = false;
         _wasFocused = focused;

@@ -79,6 +79,8 @@ public sealed class InputScript
     public const int FramesPerSecond = 60;
 
     public int? Seed { get; set; }
+    /// <summary>The scene the script was recorded from ("scene NAME"); a replay starts there.</summary>
+    public string? Scene { get; set; }
     /// <summary>The run ends after this frame ("@N end"), if given.</summary>
     public long? EndFrame { get; set; }
     public List<TimedInputEvent> Events { get; } = [];
@@ -148,7 +150,13 @@ public sealed class InputScript
             Seed = seed;
             return null;
         }
-        if (w[0][0] != '@') return $"expected '@frame' or '@seconds s' or 'seed N', got '{w[0]}'";
+        if (w[0].Equals("scene", StringComparison.OrdinalIgnoreCase))
+        {
+            if (w.Length != 2) return "scene needs one name";
+            Scene = w[1];
+            return null;
+        }
+        if (w[0][0] != '@') return $"expected '@frame' or '@seconds s', 'seed N' or 'scene NAME', got '{w[0]}'";
         if (!TryParseWhen(w[0].AsSpan(1), out long frame, out string? whenError)) return whenError;
         if (w.Length < 2) return "nothing to do at " + w[0];
 
@@ -279,6 +287,7 @@ public sealed class InputScript
         var sb = new StringBuilder();
         sb.Append("# Kerbside input script (docs/input-script.md)\n");
         if (Seed.HasValue) sb.Append("seed ").Append(Seed.Value.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        if (Scene != null) sb.Append("scene ").Append(Scene).Append('\n');
         foreach (var e in Events) sb.Append('@').Append(e.Frame.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(e.Event).Append('\n');
         if (EndFrame.HasValue) sb.Append('@').Append(EndFrame.Value.ToString(CultureInfo.InvariantCulture)).Append(" end\n");
         return sb.ToString();

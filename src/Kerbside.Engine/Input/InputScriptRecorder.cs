@@ -18,16 +18,18 @@ public sealed class InputRecorder : IDisposable
     public long Frame { get; private set; }
     public int EventCount { get; private set; }
 
-    public InputRecorder(TextWriter writer, int seed, bool ownsWriter = false)
+    public InputRecorder(TextWriter writer, int seed, bool ownsWriter = false, string? scene = null)
     {
         _writer = writer;
         _ownsWriter = ownsWriter;
         Write("# Kerbside input script, recorded " + DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " UTC (docs/input-script.md)");
         Write("seed " + seed.ToString(CultureInfo.InvariantCulture));
+        // Scene names hold no spaces; one that did would not read back as one word.
+        if (!string.IsNullOrWhiteSpace(scene) && !scene.Contains(' ')) Write("scene " + scene);
     }
 
     /// <summary>A recorder writing to a file; null (with a log line) when it cannot be created.</summary>
-    public static InputRecorder? Create(string path, int seed)
+    public static InputRecorder? Create(string path, int seed, string? scene = null)
     {
         try
         {
@@ -36,7 +38,7 @@ public sealed class InputRecorder : IDisposable
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var w = new StreamWriter(full, false, new System.Text.UTF8Encoding(false)) { NewLine = "\n" };
             Log.Info($"Recording input to {full}");
-            return new InputRecorder(w, seed, ownsWriter: true);
+            return new InputRecorder(w, seed, ownsWriter: true, scene);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

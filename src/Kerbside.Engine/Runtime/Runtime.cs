@@ -61,6 +61,18 @@ public sealed class Runtime
 
     public static void ClearCurrentForThread() => _threadCurrent = null;
 
+    /// <summary>Set by <see cref="Quit"/>: the host closes the window after this frame and exits with code 0.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Ends the game: the preferences reach the disk now, and the host stops after the current frame.</summary>
+    public void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        Log.Info("Quit requested");
+        Prefs.Save();
+    }
+
     /// <summary>Runs once, at the start of the first frame, before the first scene loads.</summary>
     public void AddStartupHook(Action hook)
     {

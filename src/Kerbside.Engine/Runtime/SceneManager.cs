@@ -68,11 +68,15 @@ public sealed class SceneManager
 
     public bool LoadPending => _request.Pending;
 
+    /// <summary>Milliseconds the last load took, from tearing the old scene down to the new one built.</summary>
+    public double LastLoadMs { get; private set; }
+
     internal void ApplyPendingLoad()
     {
         if (!_request.Pending) return;
         int index = _request.Index;
         _request = default;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         var old = Active;
         if (old != null)
@@ -94,7 +98,8 @@ public sealed class SceneManager
             try { built(scene); }
             catch (Exception e) { Log.Exception(e, $"after building scene '{name}'"); }
         }
-        Log.Info($"Scene '{name}' loaded");
+        LastLoadMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        Log.Info($"Scene '{name}' loaded in {LastLoadMs:0} ms");
     }
 
     /// <summary>Makes an empty scene active at once; tests and tools build into it directly.</summary>

@@ -10,7 +10,7 @@ public partial class Utils : Component
     /// <summary>Shows the rewarded advert; a viewing watched to the end pays the selector's reward.</summary>
     public void ShowRewardedAds()
     {
-        Analytics.CustomEvent("Show Rewarded Ads");
+        Analytics("Show Rewarded Ads");
         AdsManager.Instance?.ShowAdsReward(RewardUser);
     }
 

@@ -10,13 +10,18 @@ public static class SceneCatalog
     /// <summary>The settings screen over the turning cube, to try it without a game behind.</summary>
     public const string SettingsScene = "settings";
 
-    public static string StartScene => City.CityScene.Name;
+    public static string StartScene => Menus.SplashScene.Name;
 
     public static void RegisterAll(SceneManager scenes, GameOptions options)
     {
+        // The game's own scenes first, in the order a player meets them.
+        scenes.Register(Menus.SplashScene.Name, Menus.SplashScene.Build);
+        // The menus and the interiors build the city's navigation mesh ahead, for a quick way in.
+        scenes.Register(Menus.MainMenuScene.Name, s => { City.CityPrebuild.Prepare(options.Seed); Menus.MainMenuScene.Build(s); });
+        scenes.Register(City.CityScene.Name, s => City.CityScene.Build(s, options));
+        scenes.Register(Menus.InteriorsScene.Name, s => { City.CityPrebuild.Prepare(options.Seed); Menus.InteriorsScene.Build(s); });
         scenes.Register(Test, TestScene.Build);
         scenes.Register(UiDemoScene.Name, UiDemoScene.Build);
-        scenes.Register(City.CityScene.Name, s => City.CityScene.Build(s, options));
         scenes.Register(PhysicsDemo, PhysicsDemoScene.Build);
         scenes.Register(ArenaScene.Name, ArenaScene.Build);
         scenes.Register(FirefightScene.Name, FirefightScene.Build);

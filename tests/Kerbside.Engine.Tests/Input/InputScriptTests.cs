@@ -117,6 +117,20 @@ public class InputScriptTests
     }
 
     [Fact]
+    public void A_script_names_the_scene_it_was_recorded_in_and_keeps_it_through_text()
+    {
+        var text = new StringWriter();
+        using (var recorder = new InputRecorder(text, seed: 4, scene: "Interiors")) recorder.NextFrame();
+        var script = InputScript.Parse(text.ToString());
+        Assert.Empty(script.Errors);
+        Assert.Equal(("Interiors", 4), (script.Scene, script.Seed));
+        Assert.Equal("Interiors", InputScript.Parse(script.ToText()).Scene);
+        var bad = InputScript.Parse("scene Two words\n@1 end\n");
+        Assert.Null(bad.Scene);
+        Assert.Single(bad.Errors);
+    }
+
+    [Fact]
     public void A_recording_replays_the_same_inputs_frame_by_frame()
     {
         const int Frames = 240;

@@ -111,12 +111,7 @@ public sealed class CityHud
         Close(failed.SceneObject);
         failed.SceneObject.SetActive(false);
 
-        var over = UiKit.Panel(root, "Game over", Centre, Vector2.Zero, new Vector2(520, 240));
-        UiKit.Text(over.Transform, "Title", Top, new Vector2(0, -24), new Vector2(500, 60), "Game over", 44f, TextAnchor.MiddleCenter, new Color(1f, 0.35f, 0.3f));
-        var again = UiKit.Button(over.Transform, "Try again", new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(220, 56), "Try again", new Color(0.2f, 0.45f, 0.75f, 0.95f), "Enter");
-        again.key = Key.Enter;
-        again.AddListener(() => Runtime.Require().Scenes.Load(CityScene.Name));
-        over.SceneObject.SetActive(false);
+        var over = Menus.GameMenus.BuildGameOver();
 
         var cross = UiKit.Image(root, "Target cross", Vector2.Zero, Vector2.Zero, new Vector2(34, 34), new Color(1f, 0.25f, 0.2f, 0.9f), UIShape.Circle);
         var crossRect = cross.GetComponent<UIRect>()!;
@@ -131,7 +126,7 @@ public sealed class CityHud
             GetInOutButton = getInOut.SceneObject, StartWorkingButton = start.SceneObject,
             ProgressBar = progressFill, ProgressText = percent, CountdownBar = countFill,
             JobCompleted = done.SceneObject, RewardText = reward, JobFailed = failed.SceneObject,
-            GameOver = over.SceneObject, TargetCross = crossRect, MiniMapFrame = frame,
+            GameOver = over, TargetCross = crossRect, MiniMapFrame = frame,
         };
     }
 

@@ -18,7 +18,7 @@ public static class CityPlayer
     /// <summary>Rounds the player carries besides the clip at the start of a scene.</summary>
     public const int PlayerReserve = 240;
 
-    static readonly HumanoidLook[] Models =
+    internal static readonly HumanoidLook[] Models =
     [
         new(new Color(0.20f, 0.35f, 0.75f), new Color(0.22f, 0.22f, 0.28f), new Color(0.87f, 0.68f, 0.55f), new Color(0.10f, 0.08f, 0.07f), new Color(0.20f, 0.13f, 0.07f)),
         new(new Color(0.75f, 0.22f, 0.20f), new Color(0.18f, 0.20f, 0.30f), new Color(0.55f, 0.38f, 0.27f), new Color(0.30f, 0.22f, 0.15f), new Color(0.05f, 0.04f, 0.04f)),
@@ -26,7 +26,7 @@ public static class CityPlayer
         new(new Color(0.30f, 0.30f, 0.32f), new Color(0.12f, 0.12f, 0.14f), new Color(0.36f, 0.25f, 0.18f), new Color(0.08f, 0.08f, 0.08f), new Color(0.60f, 0.60f, 0.62f)),
     ];
 
-    static readonly Color[] Outfits =
+    internal static readonly Color[] Outfits =
     [
         new(0.20f, 0.35f, 0.75f), new(0.80f, 0.20f, 0.18f), new(0.15f, 0.55f, 0.30f), new(0.95f, 0.75f, 0.15f), new(0.45f, 0.25f, 0.60f), new(0.12f, 0.12f, 0.14f),
     ];

@@ -35,7 +35,7 @@ public static class CityScene
         cycle.lampMaterials = [CityGeometry.LampHeads];
         cycle.poolMaterial = CityGeometry.LampPools;
         Look.DayCycle.Collect(city.Transform, CityGeometry.LampLightName, cycle.poolObjects);
-        scene.NavMesh = CityNavMesh.Build(plan);
+        scene.NavMesh = CityPrebuild.Take(options.Seed) ?? CityNavMesh.Build(plan);
         CityFixtures.BuildCovers(plan, city.Transform);
         var paths = CityFixtures.BuildTrafficPaths(plan, city.Transform);
         var stops = CityFixtures.BuildStops(plan, city.Transform);
@@ -48,6 +48,9 @@ public static class CityScene
         bar.Transform.Rotation = MathUtil.Euler(0, plan.BarSpawnYaw, 0);
 
         var hud = CityHud.Build();
+        var menus = Menus.GameMenus.BuildPause();
+        CityDoors.Build(plan, menus.Loading);
+        Menus.GameMenus.AddMusic(MusicLibrary.CityMusic);
         Wanted.WantedSetup.Build(hud.Stars);
         CityAdverts.Build(hud);
 
@@ -55,13 +58,15 @@ public static class CityScene
         var mainCam = ViewCamera("Main Camera");
         var tpc = mainCam.AddComponent<ThirdPersonCamera>();
 
-        var player = CityPlayer.Build(plan.HomeSpawn, plan.HomeSpawnYaw, mainCam);
+        // The controller places the player by position only: face out of the building used last.
+        float startYaw = Prefs.GetInt(SceneNames.BarSpawnKey, 0) == 1 ? plan.BarSpawnYaw : plan.HomeSpawnYaw;
+        var player = CityPlayer.Build(plan.HomeSpawn, startYaw, mainCam);
         Look.DamageIndicator.Build(hud.Canvas.Transform, player.Root);
         new SceneObject("Impact puffs").AddComponent<Look.ImpactPuffs>();
         tpc.Target = player.Motor;
         tpc.GunPosition = player.GunPosition;
         tpc.Crosshair = CrosshairTexture();
-        tpc.initAngle = MathUtil.Euler(12f, plan.HomeSpawnYaw, 0f);
+        tpc.initAngle = MathUtil.Euler(12f, startYaw, 0f);
         var edm = hud.Canvas.AddComponent<EnemyDisplayManager>();
         edm.targetCross = hud.TargetCross;
         edm.TPC = tpc;

@@ -1,0 +1,71 @@
+using Kerbside.Engine;
+using Kerbside.Engine.Services;
+using Kerbside.Game.Ads;
+
+namespace Kerbside.Game.Core;
+
+/// <summary>
+/// The main menu's operations: play, quit and the store and profile links. The links are
+/// configuration; only https addresses are opened, never through a shell.
+/// </summary>
+public sealed class MainMenu : Component
+{
+    // ---- configuration (only btnRate and loading are used by code)
+    public SceneObject? btnNoAds;
+    public SceneObject? btnShop;
+    public SceneObject? btnRate;
+    public SceneObject? btnLang;
+    /// <summary>Shown while the game scene loads.</summary>
+    public SceneObject? loading;
+    public string gameSceneName = SceneNames.City;
+    public string? vkLink;
+    public string? fbLink;
+    public string? rateLink;
+    public string? moreLink;
+    public string? moreLinkAm;
+
+    protected override void OnStarted() => ApplyMarket(btnRate, MarketOfStore());
+
+    /// <summary>The rate button by store: on for one that rates, off for one that does not, left as the scene has it otherwise.</summary>
+    internal static void ApplyMarket(SceneObject? rate, Market? market)
+    {
+        if (rate == null || market == null) return;
+        if (market == Market.GooglePlay) rate.SetActive(true);
+        else if (market == Market.Amazon) rate.SetActive(false);
+    }
+
+    public void OnBtnPlay()
+    {
+        loading?.SetActive(true);
+        Runtime.Require().Scenes.Load(gameSceneName);
+    }
+
+    public void OnBtnQuit() => Utils.QuitGame();
+
+    public void OnBtnVK() => OpenLink(vkLink, "VK");
+    public void OnBtnFb() => OpenLink(fbLink, "Facebook");
+    public void OnBtnRate() => OpenLink(rateLink, "rate");
+
+    /// <summary>More games: the address of the store the build targets; nothing without the ads manager.</summary>
+    public void OnBtnMore()
+    {
+        switch (MarketOfStore())
+        {
+            case Market.GooglePlay: OpenLink(moreLink, "more games"); break;
+            case Market.Amazon: OpenLink(moreLinkAm, "more games"); break;
+        }
+    }
+
+    /// <summary>Opens a configured address when it is https; anything else is refused with a log line.</summary>
+    internal static bool OpenLink(string? url, string what)
+    {
+        if (string.IsNullOrEmpty(url) || !url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+        {
+            Log.Warning($"MainMenu: the {what} address is not an https address; not opened");
+            return false;
+        }
+        return Links.Open(url);
+    }
+
+    static Market? MarketOfStore() => StoreMarket.Current;
+}
