@@ -128,7 +128,8 @@ public static class NewcomerScenario
     {
         public Action? EachFrame { get; set; }
         readonly List<Vector3> _way = new(8);
-        float _stuck, _reverse, _sidestep;
+        float _stuck, _reverse, _sidestep, _detour;
+        int _stuckCount;
         bool _sideRight;
         Vector3 _lastMe;
         bool _reverseRight;
@@ -290,11 +291,13 @@ public static class NewcomerScenario
         {
             var car = Me.Parent?.SceneObject.GetComponent<CarController>();
             if (car == null) return ("not in a car", "");
+            string last = "";
             while (Now - start < GiveUpMinutes * 60)
             {
                 if (screen.Panel("Job completed")) return ("completed", "");
-                if (screen.Panel("Job failed")) return ("failed", screen.Objective);
+                if (screen.Panel("Job failed")) return ("failed", "last step: " + last);
                 string line = screen.Objective;
+                if (line.Length > 0) last = line;
                 if (Trace && host.Runtime.Clock.FrameCount % 150 == 0)
                     Console.Error.WriteLine($"  drive f{host.Runtime.Clock.FrameCount}: '{line}' arrow {screen.ArrowShown} {screen.ArrowTurn:0} {screen.ArrowMetres} m at {car.Transform.Position} speed {car.forwardSpeed:0.0} up {car.Transform.Up.Y:0.00}");
                 if (line.StartsWith("Get back in", StringComparison.Ordinal)) return ("out of the car", line);
@@ -333,6 +336,7 @@ public static class NewcomerScenario
             if (_reverse > 0f)
             {
                 _reverse -= FrameTime;
+                if (_reverse <= 0f) _stuck = 0f;
                 Press(Key.W, false); Press(Key.Space, false);
                 Press(Key.S, true);
                 Press(Key.D, !_reverseRight);
@@ -340,6 +344,13 @@ public static class NewcomerScenario
                 return;
             }
             Press(Key.Space, false);
+            if (_detour > 0f)
+            {
+                // Just backed out with the nose turned aside: keep turning that way, round what it hit.
+                _detour -= FrameTime;
+                turn = _reverseRight ? 35f : -35f;
+                wanted = MathF.Min(wanted, 5f);
+            }
             Press(Key.D, turn > 5f);
             Press(Key.A, turn < -5f);
             Press(Key.W, speed < wanted - 0.5f);
@@ -348,9 +359,12 @@ public static class NewcomerScenario
             if (_stuck > 1.5f)
             {
                 // Against something: back out with the wheels the other way.
+                // Each time the other way round, in case that side is blocked too.
                 _stuck = 0f;
                 _reverse = 1.5f;
-                _reverseRight = turn > 0f;
+                _detour = 1.6f;
+                _stuckCount++;
+                _reverseRight = (turn > 0f) ^ (_stuckCount % 2 == 0);
             }
         }
 
