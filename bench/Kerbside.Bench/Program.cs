@@ -17,6 +17,7 @@ public static class Program
         ["taxi-demo"] = TaxiDemoScenario.Run,
         ["life-demo"] = LifeDemoScenario.Run,
         ["newcomer"] = NewcomerScenario.Run,
+        ["driving"] = DrivingScenario.Run,
         ["tour-demo"] = TourDemoScenario.Run,
         ["combat-ai"] = CombatAIScenario.Run,
         ["prefs-kill"] = PrefsKillScenario.Run,

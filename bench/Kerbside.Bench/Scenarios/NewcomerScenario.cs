@@ -35,7 +35,8 @@ public static class NewcomerScenario
     public static void Run(Action<string, double, string> report)
     {
         var minutes = new List<double>();
-        int tried = 0, completed = 0;
+        int tried = 0, completed = 0, flips = 0, lodged = 0;
+        double jam = 0;
         // NEWCOMER_SEEDS=3-3 plays one seed while working on the driver; the figures are for 1-10.
         var (first, last) = Seeds(Environment.GetEnvironmentVariable("NEWCOMER_SEEDS"));
         for (int seed = first; seed <= last; seed++)
@@ -47,9 +48,9 @@ public static class NewcomerScenario
             var screen = new Screen(CityPlan.Generate(seed));
             var player = new Newcomer(host, screen);
 
-            // CarWatch goes here: make one per seed (`var watch = new CarWatch(host);`), give it a
-            // step in `player.EachFrame = () => watch.Step();`, and after the jobs add its
-            // player_car_flips, cars_lodged and jam_seconds to the totals reported below.
+            // The other half of the play: what the cars did meanwhile (flips, lodged cars, jams).
+            var watch = new CarWatch();
+            player.EachFrame = () => watch.Step(FrameTime);
 
             if (RecordTo != null) player.Recording = new System.Text.StringBuilder("# A newcomer's play of the four jobs, made by the newcomer bench.\nseed " + seed + "\n");
             foreach (var vehicle in Vehicles)
@@ -63,6 +64,11 @@ public static class NewcomerScenario
                     minutes.Add(outcome.Minutes);
                 }
             }
+            watch.Finish();
+            flips += watch.PlayerCarFlips;
+            lodged += watch.CarsLodged;
+            jam += watch.JamSecondsTotal;
+            foreach (var e in watch.Events) Console.Error.WriteLine($"seed {seed} cars: {e}");
             if (RecordTo != null && player.Recording != null)
             {
                 player.Recording.Append('@').Append(host.Runtime.Clock.FrameCount).Append(" end\n");
@@ -74,6 +80,9 @@ public static class NewcomerScenario
         report("jobs_tried", tried, "");
         report("job_minutes_median", minutes.Count == 0 ? double.NaN : minutes[minutes.Count / 2], "min");
         report("job_minutes_max", minutes.Count == 0 ? double.NaN : minutes[^1], "min");
+        report("player_car_flips", flips, "");
+        report("cars_lodged", lodged, "");
+        report("jam_seconds", jam, "s");
     }
 
     static (int, int) Seeds(string? range)

@@ -16,6 +16,7 @@ public sealed partial class PhysicsWorld
     int _qMask;
     bool _qTriggers;
     Rigidbody? _qIgnore;
+    bool _qStaticOnly;
     Vector3 _qOrigin, _qDirection;
     RaycastHit[]? _qBuffer;
     int _qCount;
@@ -58,6 +59,7 @@ public sealed partial class PhysicsWorld
         int layer = c.SceneObject.Layer;
         if ((uint)layer >= 32 || ((_qMask >> layer) & 1) == 0) return false;
         if (!_qTriggers && c.isTrigger) return false;
+        if (_qStaticOnly && c.Owner != null) return false;
         return _qIgnore == null || c.Owner != _qIgnore;
     }
 
@@ -66,6 +68,7 @@ public sealed partial class PhysicsWorld
         _qMask = f.LayerMask;
         _qTriggers = f.IncludeTriggers;
         _qIgnore = f.IgnoreBody;
+        _qStaticOnly = f.StaticOnly;
     }
 
     RaycastHit MakeHit(IDynamicTreeProxy proxy, JVector normal, float lambda) => new()

@@ -19,13 +19,15 @@ public struct RaycastHit
 }
 
 /// <summary>Which colliders a query considers.</summary>
-public readonly struct QueryFilter(int layerMask = Layers.DefaultQueryMask, bool includeTriggers = true, Rigidbody? ignoreBody = null)
+public readonly struct QueryFilter(int layerMask = Layers.DefaultQueryMask, bool includeTriggers = true, Rigidbody? ignoreBody = null, bool staticOnly = false)
 {
     public int LayerMask { get; } = layerMask;
     /// <summary>Trigger volumes are reported unless this is false.</summary>
     public bool IncludeTriggers { get; } = includeTriggers;
     /// <summary>Colliders of this body are skipped (a car's wheel rays, a character's ground probe).</summary>
     public Rigidbody? IgnoreBody { get; } = ignoreBody;
+    /// <summary>Only colliders without a rigid body (the ground, walls): a car's wheels never climb another car.</summary>
+    public bool StaticOnly { get; } = staticOnly;
 
     public static QueryFilter Default => new(Layers.DefaultQueryMask);
 }

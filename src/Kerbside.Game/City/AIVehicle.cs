@@ -24,15 +24,19 @@ public sealed class AIVehicle : Component
         if (time <= 0f)
         {
             var player = GameController.Instance?.player;
-            var spawner = CreateAI.CREATE_AI;
             if (player != null && player.Exists
                 && Vector3.DistanceSquared(myTransform.Position, player.Transform.Position) > clearDistance * clearDistance)
-            {
-                SceneObject.SetActive(false);
-                spawner?.availableVehicleList.Add(SceneObject);
-            }
+                ReturnToPool();
             time = timeBetweenUpdates;
         }
         time -= Time.Delta;
+    }
+
+    /// <summary>Switches the car off and lists it with the spawner again; a car already off stays listed once.</summary>
+    public void ReturnToPool()
+    {
+        if (!SceneObject.ActiveSelf) return;
+        SceneObject.SetActive(false);
+        CreateAI.CREATE_AI?.availableVehicleList.Add(SceneObject);
     }
 }

@@ -119,6 +119,7 @@ public static class PedestrianTemplates
         control.deathSoundClips = DeathCries;
         control.destroyOnDead = true;
         root.AddComponent<AiHuman>();
+        root.AddComponent<MakeWayForCars>();
         var type = root.AddComponent<CitizenCustomizerType>();
         type.people = people;
         return root;

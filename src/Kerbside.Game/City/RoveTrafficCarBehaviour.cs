@@ -11,7 +11,10 @@ namespace Kerbside.Game.City;
 /// <summary>
 /// Watches a traffic car's look-ahead trigger: stops the car for the player on foot and for other
 /// traffic, turns it into a simulated car when the player's car runs into it, and puts it back on
-/// its path a little after the obstacle is gone.
+/// its path a little after the obstacle is gone. Two cars that wait for each other (or a ring of
+/// them) never clear by those rules alone: after <see cref="giveWayAfter"/> one of them goes on. A
+/// car knocked into physics that has come to rest goes back to its path (set back onto it when it
+/// was thrown off and the way is clear), or back to the pool once the player is out of the way.
 /// </summary>
 public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
 {
@@ -24,6 +27,16 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
 
     /// <summary>Stopped or knocked off its path; the wheels stand still while set.</summary>
     public bool braked;
+    /// <summary>Seconds a car waiting for other traffic that waits too (for it, in the end) holds before going on.</summary>
+    public float giveWayAfter = 8f;
+    /// <summary>Seconds a car knocked into physics lies still before it is put back on its path or in the pool.</summary>
+    public float settleAfter = 5f;
+
+    /// <summary>Further from its path than this (metres), or turned more than <see cref="OffPathAngle"/>, a car cannot just drive on.</summary>
+    const float OffPathDistance = 2f;
+    const float OffPathAngle = 30f;
+    /// <summary>A displaced car goes back to the pool only with the player this far away (metres), so it does not vanish under their nose.</summary>
+    const float PoolWhenPlayerBeyond = 20f;
 
     readonly float timeBetweenUpdates = 1f;
     [NoCopy] PathMover? sm;
@@ -32,6 +45,15 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
 
     [NoCopy] CarController? _controller;
     [NoCopy] Rigidbody? _body;
+    [NoCopy] AIVehicle? _pool;
+
+    // The traffic car this one waits for (none when it waits for the player), how long it has, and
+    // how long it has lain still as a knocked car.
+    [NoCopy] RoveTrafficCarBehaviour? _blocker;
+    [NoCopy] float _waited, _stillFor, _checkIn;
+
+    /// <summary>The traffic car this one waits for; none while it waits for the player or drives.</summary>
+    public RoveTrafficCarBehaviour? WaitingFor => braked ? _blocker : null;
 
     /// <summary>Waiting for the player to be more than 10 m away before going on.</summary>
     public bool CheckForDistanceToPlayer => checkForDistanceToPlayer;
@@ -52,6 +74,20 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
         sm ??= GetComponent<PathMover>();
         _controller ??= GetComponent<CarController>();
         _body ??= GetComponent<Rigidbody>();
+        _pool ??= GetComponent<AIVehicle>();
+    }
+
+    /// <summary>Knocked into physics: the car controller drives it, not the path.</summary>
+    bool Physical => _controller != null && _controller.Enabled && _body != null && !_body.isKinematic;
+
+    /// <summary>
+    /// The other collider's tag, except that the player seated in a car (whose body is then a
+    /// trigger) is not "the player on foot": the car they drive speaks for them.
+    /// </summary>
+    static string OnFootTag(Collider other)
+    {
+        var tag = other.SceneObject.Tag;
+        return tag == PlayerTag && other.isTrigger ? "" : tag;
     }
 
     static CarController? CarOf(Collider other) =>
@@ -60,36 +96,74 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
     protected override void OnTriggerEnter(Collider other)
     {
         Cache();
-        var tag = other.SceneObject.Tag;
+        var tag = OnFootTag(other);
         bool vehicle = tag == VehicleColliderTag;
         var otherCar = vehicle ? CarOf(other) : null;
         // Its own body reaches into its own look-ahead volume.
         if (otherCar != null && otherCar == _controller) return;
 
-        if (!braked && (tag == PlayerTag || (vehicle && otherCar != null && !otherCar.Enabled)))
+        // A traffic car knocked into physics is still traffic and still in the way: driving on would
+        // shove it along and up onto whatever is ahead (a car left by the player is not traffic).
+        var otherTraffic = otherCar?.GetComponent<RoveTrafficCarBehaviour>();
+        if (!braked && (tag == PlayerTag || (vehicle && otherCar != null && (!otherCar.Enabled || Knocked(otherCar, otherTraffic)))))
         {
-            braked = true;
-            sm?.Pause(LongPause);
-            checkForDistanceToPlayer = false;
+            WaitFor(tag == PlayerTag ? null : otherTraffic);
             return;
         }
-        if (vehicle && otherCar != null && otherCar.Enabled && otherCar.canControl)
+        if (vehicle && otherCar != null && otherCar.Enabled && otherCar.canControl) SwitchToPhysics();
+    }
+
+    /// <summary>A traffic car knocked into physics: still traffic, and in the way.</summary>
+    static bool Knocked(CarController car, RoveTrafficCarBehaviour? traffic) =>
+        car.Enabled && !car.canControl && traffic is { Enabled: true, braked: true };
+
+    // The look-ahead only sees the front: the player's car that runs into its side or back knocks
+    // it too, and a knocked car that touches it stops it (it would shove the knocked one up and along).
+    protected override void OnContactBegin(Contact contact)
+    {
+        var other = contact.collider;
+        if (other.SceneObject.Tag != VehicleColliderTag) return;
+        Cache();
+        var otherCar = CarOf(other);
+        if (otherCar == null || otherCar == _controller) return;
+        if (otherCar.Enabled && otherCar.canControl)
         {
-            if (_controller != null) _controller.Enabled = true;
-            if (_body != null) _body.isKinematic = false;
-            if (sm != null)
-            {
-                sm.Pause(LongPause);
-                sm.Enabled = false;
-            }
-            braked = true;
-            checkForDistanceToPlayer = false;
+            SwitchToPhysics();
+            return;
         }
+        var otherTraffic = otherCar.GetComponent<RoveTrafficCarBehaviour>();
+        if (braked || Physical || !Knocked(otherCar, otherTraffic)) return;
+        WaitFor(otherTraffic);
+    }
+
+    /// <summary>Stops on the path for an obstacle: another traffic car, or (none) the player on foot.</summary>
+    void WaitFor(RoveTrafficCarBehaviour? blocker)
+    {
+        braked = true;
+        sm?.Pause(LongPause);
+        checkForDistanceToPlayer = false;
+        _blocker = blocker;
+        _waited = 0f;
+    }
+
+    void SwitchToPhysics()
+    {
+        if (_controller != null) _controller.Enabled = true;
+        if (_body != null) _body.isKinematic = false;
+        if (sm != null)
+        {
+            sm.Pause(LongPause);
+            sm.Enabled = false;
+        }
+        braked = true;
+        checkForDistanceToPlayer = false;
+        _blocker = null;
+        _stillFor = 0f;
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        var tag = other.SceneObject.Tag;
+        var tag = OnFootTag(other);
         if (tag == PlayerTag) StartRoutine(nameof(GoFurther2));
         if (tag == VehicleColliderTag && braked)
         {
@@ -100,6 +174,7 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
 
     protected override void OnStep()
     {
+        if ((braked && !checkForDistanceToPlayer) || Physical) Unjam(Time.Delta);
         if (!checkForDistanceToPlayer) return;
         if (time <= 0f)
         {
@@ -113,6 +188,121 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
             }
         }
         time -= Time.Delta;
+    }
+
+    /// <summary>
+    /// What the rules above leave waiting for ever: a car waiting for traffic that in the end waits
+    /// for it gives way; a knocked car at rest with the player gone from it settles back.
+    /// </summary>
+    void Unjam(float dt)
+    {
+        _checkIn -= dt;
+        bool check = _checkIn <= 0f;
+        if (check) _checkIn = 1f;
+        if (Physical)
+        {
+            if (_controller!.canControl) return;
+            _stillFor = _body!.speed < 0.5f ? _stillFor + dt : 0f;
+            if (check && _stillFor > settleAfter && PlayerFartherThan(10f))
+            {
+                _stillFor = 0f;
+                BackOnPathOrPool();
+            }
+            return;
+        }
+        if (_blocker == null) return;
+        _waited += dt;
+        if (!check || _waited < giveWayAfter || !Deadlocked()) return;
+        braked = false;
+        _blocker = null;
+        _waited = 0f;
+        sm?.Resume();
+    }
+
+    /// <summary>The cars this one waits for wait too, round to this one (or in a chain too long to wait out).</summary>
+    bool Deadlocked()
+    {
+        var c = this;
+        for (int i = 0; i < 8; i++)
+        {
+            var b = c._blocker;
+            // A blocker that moves, has gone or was knocked off its path will end the wait by itself.
+            if (b == null || !b.braked || !b.IsActiveAndEnabled || b.Physical) return false;
+            if (b == this) return true;
+            c = b;
+        }
+        return true;
+    }
+
+    bool PlayerFartherThan(float metres)
+    {
+        var player = GameController.Instance?.player;
+        return player == null || !player.Exists
+            || Vector3.DistanceSquared(Transform.Position, player.Transform.Position) > metres * metres;
+    }
+
+    /// <summary>The point of the leg it drove nearest to it, and the leg's direction; false without a leg.</summary>
+    bool NearestOnLeg(out Vector3 point, out Vector3 along)
+    {
+        point = along = default;
+        var path = sm?.currentPath;
+        if (path == null || sm!.targetIndex < 0 || sm.lastReachedIndex < 0 || path.Count == 0) return false;
+        var a = path.GetPosition(sm.lastReachedIndex);
+        var b = path.GetPosition(sm.targetIndex);
+        var ab = b - a;
+        var flat = new Vector3(ab.X, 0f, ab.Z);
+        float len2 = flat.LengthSquared();
+        if (len2 < 1e-6f) return false;
+        var ap = Transform.Position - a;
+        float t = Math.Clamp((ap.X * flat.X + ap.Z * flat.Z) / len2, 0f, 1f);
+        point = a + ab * t;
+        along = Vector3.Normalize(flat);
+        return true;
+    }
+
+    /// <summary>Still on its path (near the leg it drove, facing along it): it can drive on from here.</summary>
+    bool OnItsPath()
+    {
+        if (!NearestOnLeg(out var point, out var ab)) return false;
+        var p = Transform.Position;
+        var off = p - point;
+        if (new Vector2(off.X, off.Z).Length() > OffPathDistance || MathF.Abs(off.Y) > 0.5f) return false;
+        var f = Transform.Forward; f.Y = 0f;
+        if (f.LengthSquared() < 1e-6f || Vector3.Dot(Transform.Up, Vector3.UnitY) < 0.9f) return false;
+        return Vector3.Dot(Vector3.Normalize(f), ab) > MathF.Cos(OffPathAngle * MathUtil.Deg2Rad);
+    }
+
+    [NoCopy] readonly Collider[] _overlap = new Collider[4];
+
+    /// <summary>Puts the car on the nearest point of its leg, facing along it, when there is room there.</summary>
+    bool SnapOntoPath()
+    {
+        if (!NearestOnLeg(out var point, out var along)) return false;
+        var filter = new QueryFilter(Layers.DefaultQueryMask, includeTriggers: false, ignoreBody: _body);
+        if (Physics.OverlapSphereNonAlloc(point + new Vector3(0f, 1.2f, 0f), 1.1f, _overlap, filter) > 0) return false;
+        Transform.SetPositionAndRotation(point, MathUtil.LookRotation(along));
+        return true;
+    }
+
+    /// <summary>
+    /// Back to path driving when it still stands on its path, or can be set on it (the leg is clear
+    /// where it is nearest); otherwise back to the pool once the player is out of the way (the
+    /// spawner places it afresh). False when neither could be done yet.
+    /// </summary>
+    bool BackOnPathOrPool()
+    {
+        if (OnItsPath() || SnapOntoPath())
+        {
+            if (_controller != null) _controller.Enabled = false;
+            if (_body != null) _body.isKinematic = true;
+            if (sm != null) sm.Enabled = true;
+            braked = false;
+            sm?.Resume();
+            return true;
+        }
+        if (_pool == null || !PlayerFartherThan(PoolWhenPlayerBeyond)) return false;
+        _pool.ReturnToPool();
+        return true;
     }
 
     // Both run whenever traffic meets traffic or the player: each keeps one enumerator and starts it
@@ -178,6 +368,13 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
                 case 1 when physical:
                     // Taken over while waiting: the player drives it now, not the path.
                     if (driven) return Done();
+                    // Knocked far off its path it cannot drive on from where it is; it lies there
+                    // until it can go back to the pool (the wait for a still car takes it up again).
+                    if (car.Physical && !car.OnItsPath())
+                    {
+                        car.BackOnPathOrPool();
+                        return Done();
+                    }
                     if (controller != null) controller.Enabled = false;
                     if (car._body != null) car._body.isKinematic = true;
                     if (car.sm != null) car.sm.Enabled = true;

@@ -85,10 +85,10 @@ public sealed class GameAction
 
 public enum BindingSlot { Key1 = 0, Key2 = 1, Pad = 2 }
 
-/// <summary>Names of the buttons that only the settings layer adds to the input map.</summary>
+/// <summary>The in-car and pause buttons, by the input map's names.</summary>
 public static class ActionNames
 {
-    public const string Handbrake = "Handbrake";
-    public const string CameraView = "CameraView";
-    public const string Pause = "Pause";
+    public const string Handbrake = InputNames.Handbrake;
+    public const string CameraView = InputNames.CameraView;
+    public const string Pause = InputNames.Pause;
 }

@@ -78,6 +78,7 @@ public static class CopTemplates
         agent.UpdatePosition = false;
         agent.UpdateRotation = false;
         o.AddComponent<Cop>();
+        o.AddComponent<City.MakeWayForCars>();
         o.AddComponent<CopChase>().pace = g.Pace;
         return o;
     }

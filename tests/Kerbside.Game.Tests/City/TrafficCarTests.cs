@@ -19,10 +19,13 @@ sealed class TrafficRig
     public readonly CarController Controller;
     public readonly Rigidbody Body;
 
-    public TrafficRig()
+    public TrafficRig() : this(Vector3.Zero, Vector3.UnitZ) { }
+
+    /// <summary>On a straight path of ten 20 m legs from <paramref name="start"/> along <paramref name="direction"/>.</summary>
+    public TrafficRig(Vector3 start, Vector3 direction)
     {
         var points = new Vector3[11];
-        for (int i = 0; i < points.Length; i++) points[i] = new Vector3(0f, 0f, i * 20f);
+        for (int i = 0; i < points.Length; i++) points[i] = start + direction * (i * 20f);
         var path = WaypointPath.Create("Road", points);
         var template = TrafficTemplates.Build(CarKind.Sedan, "Traffic", [new Color(1f, 0f, 0f)]);
         Car = SceneObject.Clone(template, Vector3.Zero, Quaternion.Identity);

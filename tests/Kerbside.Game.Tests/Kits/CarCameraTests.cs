@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.Input;
+using Kerbside.Engine.Physics;
 using Kerbside.Game.Kits.Cars;
 
 namespace Kerbside.Game.Tests.Kits;
@@ -42,5 +43,44 @@ public class CarCameraTests
         Assert.True(Vector3.Distance(cam.Transform.Position, car.Transform.TransformPoint(new Vector3(0, 1.35f, 0.6f))) < 0.6f);
         cam.SwitchView();
         Assert.Equal(0, cam.viewIndex);
+    }
+
+    [Theory]
+    [InlineData("hedge")]
+    [InlineData("wall")]
+    [InlineData("car")]
+    public void The_chase_view_does_not_end_inside_what_stands_behind_the_car(string what)
+    {
+        using var host = new EngineHost();
+        host.NewScene();
+        KitFixture.Ground();
+        var car = CarBuilder.Create("Player", Vector3.Zero, Quaternion.Identity, Engine.Rendering.Color.red);
+        car.canControl = true;
+        car.StartEngine();
+        // Right where the chase view wants to be: 6.5 m behind and 2.4 m up.
+        Collider obstacle;
+        if (what == "car")
+        {
+            var other = CarBuilder.Create("Behind", new Vector3(0, 0, -6.2f), MathUtil.Euler(0, 90, 0), Engine.Rendering.Color.blue);
+            other.GetComponent<Rigidbody>()!.isKinematic = true;
+            other.Transform.Position = new Vector3(0, 1.2f, -6.2f); // a van's height, on a trailer
+            obstacle = other.GetComponent<BoxCollider>()!;
+        }
+        else
+        {
+            var o = new SceneObject(what);
+            o.Transform.Position = new Vector3(0, what == "hedge" ? 1.4f : 4f, -6f);
+            var box = o.AddComponent<BoxCollider>();
+            box.size = what == "hedge" ? new Vector3(12f, 2.8f, 1.6f) : new Vector3(20f, 8f, 1f);
+            obstacle = box;
+        }
+        var cam = new SceneObject("Main Camera").AddComponent<CarCamera>();
+        host.Run(2f);
+        var p = cam.Transform.Position;
+        var nearest = obstacle.ClosestPoint(p);
+        Assert.True(Vector3.Distance(nearest, p) > 0.2f, $"camera at {p} is inside the {what}");
+        Assert.True(p.Z > -6f && p.Z < -1f, $"camera at {p}: in front of the {what}, behind the car");
+        var look = Vector3.Normalize(car.Transform.Position - p);
+        Assert.True(Vector3.Dot(cam.Transform.Forward, look) > 0.8f);
     }
 }

@@ -255,3 +255,30 @@ public sealed class SettingsTests : IDisposable
         Assert.True(PressJumpWith(host, Key.Space));
     }
 }
+
+public sealed class CarBindingTests
+{
+    [Fact]
+    public void A_remapped_throttle_drives_the_car_and_the_old_key_no_longer_does()
+    {
+        using var host = new EngineHost();
+        host.NewScene();
+        var g = new SceneObject("Ground").AddComponent<Kerbside.Engine.Physics.BoxCollider>();
+        g.center = new Vector3(0, -0.5f, 0);
+        g.size = new Vector3(400, 1, 400);
+        var settings = new GameSettings();
+        settings.Bindings.Remap(GameAction.Find("MoveForward")!, BindingSlot.Key1, InputBinding.Of(Key.I));
+        SettingsService.ApplyInput(VirtualInput.Map, settings);
+        var car = Kerbside.Game.Vehicles.CityCars.Create(Kerbside.Game.Vehicles.CarKind.Sedan, "Car", Vector3.Zero, Quaternion.Identity, Color.white);
+        car.canControl = true;
+        car.StartEngine();
+        host.Step(2);
+        host.Input.SetKey(Key.W, true);
+        host.Run(1.5f);
+        host.Input.SetKey(Key.W, false);
+        Assert.True(car.forwardSpeed < 0.5f, $"W no longer drives: {car.forwardSpeed}");
+        host.Input.SetKey(Key.I, true);
+        host.Run(1.5f);
+        Assert.True(car.forwardSpeed > 3f, $"I drives: {car.forwardSpeed}");
+    }
+}

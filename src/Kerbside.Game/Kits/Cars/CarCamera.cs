@@ -1,13 +1,17 @@
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.Input;
+using Kerbside.Engine.Physics;
+using Kerbside.Game.Kits.OnScreenInput;
 
 namespace Kerbside.Game.Kits.Cars;
 
 /// <summary>
 /// Chases the player's car with the transform of the object it is on (the camera object): behind
 /// and above, looking at the car, easing after it. C (or the gamepad's North button, or
-/// <see cref="SwitchView"/>) cycles the views: chase, far chase, bonnet.
+/// <see cref="SwitchView"/>) cycles the views: chase, far chase, bonnet. A chase view never ends
+/// inside a wall, a hedge or another car: what stands between the car and the wanted place pulls
+/// the camera in front of it.
 /// </summary>
 public sealed class CarCamera : Component
 {
@@ -17,6 +21,10 @@ public sealed class CarCamera : Component
     /// <summary>Higher follows more tightly (per second).</summary>
     public float positionDamping = 6f;
     public float rotationDamping = 8f;
+    /// <summary>Room kept between the camera and any surface, metres.</summary>
+    public float clipRadius = 0.35f;
+    /// <summary>What the camera keeps out of (everything solid on these layers but the car it follows).</summary>
+    public int clipMask = Layers.DefaultQueryMask;
 
     /// <summary>Offsets from the car (x right, y up, z forward) and how far ahead of it to look.</summary>
     public View[] views =
@@ -53,7 +61,10 @@ public sealed class CarCamera : Component
 
     protected override void OnStep()
     {
-        if (Input.GetKeyDown(CarKitSettings.switchViewKey) || Input.State.GetGamepadButtonDown(GamepadButton.North)) SwitchView();
+        // The bound view button (C and the right stick's press by default); the kit's own key only when nothing is bound.
+        var view = VirtualInput.Map.Button(InputNames.CameraView);
+        bool bound = view.Keys.Count > 0 || view.GamepadButtons.Count > 0 || view.MouseButtons.Count > 0;
+        if (bound ? VirtualInput.GetButtonDown(InputNames.CameraView) : Input.GetKeyDown(CarKitSettings.switchViewKey)) SwitchView();
     }
 
     protected override void OnLateStep()
@@ -78,17 +89,33 @@ public sealed class CarCamera : Component
         float dt = Time.Delta;
         if (!_placed || bonnet)
         {
-            t.Position = wanted;
+            t.Position = bonnet ? wanted : KeepClear(car, ct.Position + Vector3.UnitY * MathF.Max(view.lookHeight, 1f), wanted);
             t.Rotation = bonnet ? ct.Rotation : MathUtil.LookRotation(lookAt - wanted);
             _placed = true;
             return;
         }
         float kp = 1f - MathF.Exp(-positionDamping * dt);
         float kr = 1f - MathF.Exp(-rotationDamping * dt);
-        var pos = Vector3.Lerp(t.Position, wanted, kp);
+        var pos = KeepClear(car, ct.Position + Vector3.UnitY * MathF.Max(view.lookHeight, 1f), Vector3.Lerp(t.Position, wanted, kp));
         t.Position = pos;
         var look = lookAt - pos;
         if (look.LengthSquared() > 1e-6f) t.Rotation = Quaternion.Slerp(t.Rotation, MathUtil.LookRotation(look), kr);
+    }
+
+    /// <summary>
+    /// The place nearest <paramref name="wanted"/> on the line from <paramref name="pivot"/> (over the
+    /// car) that a sphere of <see cref="clipRadius"/> reaches without touching anything solid.
+    /// </summary>
+    Vector3 KeepClear(CarController car, Vector3 pivot, Vector3 wanted)
+    {
+        var d = wanted - pivot;
+        float len = d.Length();
+        if (len < 1e-4f) return wanted;
+        d /= len;
+        var filter = new QueryFilter(clipMask, includeTriggers: false, ignoreBody: car.body);
+        // The pivot itself may sit in something low (a hedge the car pushed into): start the sweep clear of the car's roof.
+        if (!Physics.SphereCast(pivot, clipRadius, d, out var hit, len, filter)) return wanted;
+        return pivot + d * MathF.Max(0f, hit.distance);
     }
 
     void FindTarget()

@@ -3,6 +3,7 @@ using Kerbside.Engine;
 using Kerbside.Engine.Input;
 using Kerbside.Engine.Physics;
 using Kerbside.Engine.Services;
+using Kerbside.Game.Kits.OnScreenInput;
 using PhysicsApi = Kerbside.Engine.Physics.Physics;
 
 namespace Kerbside.Game.Kits.Cars;
@@ -48,10 +49,29 @@ public sealed class CarController : Component
     public float rollInfluence = 0.25f;
     public float downforce = 1.2f;
     public float airDrag = 0.35f;
+    /// <summary>Deceleration with the throttle let go (m/s²), on top of the rolling drag; it fades out toward walking pace.</summary>
+    public float engineBraking = 2.2f;
+    /// <summary>Rolling drag of the tyres (m/s²), with or without throttle.</summary>
+    public float rollingDrag = 0.5f;
+    /// <summary>
+    /// How firmly the body is held level with the ground (1/s): a kerb or a bump tips it a little and
+    /// it settles back instead of rolling over. Weaker in the air, where it only levels the landing.
+    /// </summary>
+    public float stability = 5f;
+    public float airStability = 2.5f;
+    /// <summary>A fast bump pushes a wheel up by at most this many times its share of the weight.</summary>
+    public float bumpLimit = 1.2f;
     /// <summary>Height of the centre of mass above the car's origin (its ground level).</summary>
     public float centerOfMassHeight = 0.35f;
-    /// <summary>A car left on its side or roof for a while is put back on its wheels.</summary>
+    /// <summary>
+    /// A car left on its side or roof, or stuck off the ground on something that is not the road
+    /// (a wall's edge, another car), is put back on its wheels where it last drove.
+    /// </summary>
     public bool autoRight = true;
+    /// <summary>Seconds on its side or roof before it is put back.</summary>
+    public float rightingDelay = 2f;
+    /// <summary>Seconds resting with no wheel on the ground before it is put back.</summary>
+    public float strandedDelay = 1.5f;
 
     [NoCopy] Rigidbody? _body;
     [NoCopy] Wheel[]? _wheels;
@@ -59,7 +79,15 @@ public sealed class CarController : Component
     bool _handbrakeIn;
     [NoCopy] float _steer;
     [NoCopy] float _steerAngle;
-    [NoCopy] float _upsideDownFor;
+    [NoCopy] float _upsideDownFor, _strandedFor, _safeFor;
+    // The last few places it stood on its wheels on level ground, oldest first; righting goes back to one.
+    [NoCopy] readonly Vector3[] _safePos = new Vector3[SafePoses];
+    [NoCopy] readonly Quaternion[] _safeRot = new Quaternion[SafePoses];
+    [NoCopy] int _safeCount;
+    [NoCopy] readonly Collider[] _overlap = new Collider[8];
+    const int SafePoses = 4;
+    /// <summary>Seconds between kept safe places.</summary>
+    const float SafeInterval = 1f;
     [NoCopy] int _groundedWheels;
     [NoCopy] Vector3 _lastPosition;
     [NoCopy] bool _hasLastPosition;
@@ -189,7 +217,9 @@ public sealed class CarController : Component
         float k = quarter * g / travel;
         float c = 2f * suspensionDamping * MathF.Sqrt(k * quarter);
         var com = rb.worldCenterOfMass;
-        var filter = new QueryFilter(Layers.DefaultQueryMask, includeTriggers: false, ignoreBody: rb);
+        // Only the ground and what is built on it carry the wheels: riding up on another car's body
+        // (or a ragdoll, or a knocked bin) is how cars ended up stacked and lodged.
+        var filter = new QueryFilter(Layers.DefaultQueryMask, includeTriggers: false, ignoreBody: rb, staticOnly: true);
         // The cast starts well inside the body, so even a hard landing never begins it inside the ground.
         float lift = wheelRadius + 0.2f;
         float castLength = lift + 2f * travel;
@@ -229,9 +259,11 @@ public sealed class CarController : Component
             var other = wheels[i ^ 1]; // the other wheel on the same axle
             float compressionSpeed = Math.Clamp((w.Compression - w.LastCompression) / dt, -6f, 6f);
             float within = MathF.Min(w.Compression, full);
-            float spring = k * within + c * compressionSpeed;
+            // The damper gives way to a sharp bump (a kerb's edge) instead of throwing the car off it.
+            float damper = MathF.Min(c * compressionSpeed, bumpLimit * quarter * g);
+            float spring = k * within + damper;
             // A stiff bump stop past the travel keeps hard landings off the body.
-            if (w.Compression > full) spring += 12f * k * (w.Compression - full) + (compressionSpeed > 0f ? 3f * c * compressionSpeed : 0f);
+            if (w.Compression > full) spring += MathF.Min(12f * k * (w.Compression - full), 3f * quarter * g);
             spring += k * antiRoll * (within - MathF.Min(other.Compression, full));
             float load = MathF.Max(0f, spring);
             var anchor = t.TransformPoint(w.RestCenter);
@@ -258,9 +290,11 @@ public sealed class CarController : Component
             if (rear && _handbrakeIn) longitudinal += Stop(vLong, maxForce, quarter, dt);
             if (MathF.Abs(drive) < 0.01f && brake <= 0f)
             {
-                // Rolling resistance, and at walking pace a parking hold so cars do not creep.
-                longitudinal += spd < 0.5f ? Stop(vLong, maxForce, quarter, dt) : -MathF.Sign(vLong) * 0.4f * quarter;
+                // Off the throttle the engine holds the car back; at walking pace a parking hold so cars do not creep.
+                float hold = rollingDrag + engineBraking * Math.Clamp(MathF.Abs(vLong) / 4f, 0f, 1f);
+                longitudinal += spd < 0.5f ? Stop(vLong, maxForce, quarter, dt) : Stop(vLong, hold * quarter, quarter, dt);
             }
+            else longitudinal += Stop(vLong, rollingDrag * quarter, quarter, dt);
 
             float total = MathF.Sqrt(lateral * lateral + longitudinal * longitudinal);
             if (total > maxForce && total > 0f)
@@ -279,7 +313,31 @@ public sealed class CarController : Component
             rb.AddForce(-v * (spd * airDrag));
             if (_groundedWheels > 0) rb.AddForce(-up * (downforce * spd * spd));
         }
+        Stabilise(rb, wheels);
         if (autoRight) CheckUpright(rb, dt, spd);
+    }
+
+    /// <summary>
+    /// Pulls the body's up toward the ground's (the world's when in the air) and damps its roll and
+    /// pitch, as a mass-independent spring: a kerb or a knock tilts the car and it settles back.
+    /// Past 70 degrees it lets go; lying on its side is the righting's to handle.
+    /// </summary>
+    void Stabilise(Rigidbody rb, Wheel[] wheels)
+    {
+        var up = Transform.Up;
+        var target = Vector3.Zero;
+        for (int i = 0; i < wheels.Length; i++) if (wheels[i].Grounded) target += wheels[i].Normal;
+        bool grounded = _groundedWheels >= 2;
+        target = grounded && target.LengthSquared() > 1e-6f ? Vector3.Normalize(target) : Vector3.UnitY;
+        float cos = Vector3.Dot(up, target);
+        if (cos < 0.34f) return;
+        float w0 = grounded ? stability : airStability;
+        if (w0 <= 0f) return;
+        var axis = Vector3.Cross(up, target); // |axis| = sin(tilt)
+        var av = rb.angularVelocity;
+        var tilting = av - up * Vector3.Dot(av, up);
+        var alpha = axis * (w0 * w0) - tilting * (1.4f * w0);
+        rb.AddTorque(alpha, ForceMode.Acceleration);
     }
 
     /// <summary>A force that brings the wheel's rolling speed toward zero, at most <paramref name="max"/>, never past it.</summary>
@@ -291,31 +349,148 @@ public sealed class CarController : Component
 
     void CheckUpright(Rigidbody rb, float dt, float spd)
     {
-        if (Vector3.Dot(Transform.Up, Vector3.UnitY) < 0.3f && spd < 2f) _upsideDownFor += dt;
+        float upY = Vector3.Dot(Transform.Up, Vector3.UnitY);
+        if (upY < 0.3f && spd < 2f) _upsideDownFor += dt;
         else _upsideDownFor = 0f;
-        if (_upsideDownFor < 3f) return;
-        _upsideDownFor = 0f;
+        // Resting on two wheels or none: it lies on a wall's edge, a prop or another car. (On its
+        // side or roof is the other case's.)
+        bool perched = _groundedWheels <= 2;
+        if (perched && spd < 1f && upY >= 0.3f) _strandedFor += dt;
+        else _strandedFor = 0f;
+
+        if (_groundedWheels == 4 && upY > 0.97f && spd < 25f)
+        {
+            _safeFor += dt;
+            if (_safeFor >= SafeInterval || _safeCount == 0)
+            {
+                _safeFor = 0f;
+                KeepSafePose(Transform.Position, Transform.Rotation);
+            }
+        }
+
+        bool onSide = _upsideDownFor >= rightingDelay;
+        bool stranded = _strandedFor >= strandedDelay;
+        if (!onSide && !stranded) return;
+        _upsideDownFor = _strandedFor = 0f;
+        PutBackOnWheels(rb, stranded, onSide);
+    }
+
+    void KeepSafePose(Vector3 pos, Quaternion rot)
+    {
+        if (_safeCount == SafePoses)
+        {
+            Array.Copy(_safePos, 1, _safePos, 0, SafePoses - 1);
+            Array.Copy(_safeRot, 1, _safeRot, 0, SafePoses - 1);
+            _safeCount--;
+        }
+        _safePos[_safeCount] = pos;
+        _safeRot[_safeCount] = rot;
+        _safeCount++;
+    }
+
+    /// <summary>
+    /// On its side or roof in the open, it is turned upright where it lies. Stuck off the ground,
+    /// or with no room where it lies, it goes back to the newest place it last drove that is clear
+    /// now, so it never stays on a wall; with nowhere clear it tries again later.
+    /// </summary>
+    void PutBackOnWheels(Rigidbody rb, bool stranded, bool onSide)
+    {
         var f = Transform.Forward;
         f.Y = 0f;
         if (f.LengthSquared() < 1e-4f) f = Vector3.UnitZ;
-        Transform.SetPositionAndRotation(Transform.Position + new Vector3(0f, 1.5f, 0f), MathUtil.LookRotation(f));
+        var pos = Transform.Position + new Vector3(0f, 1.5f, 0f);
+        var rot = MathUtil.LookRotation(f);
+        if (stranded || !IsClear(pos))
+        {
+            bool found = false;
+            for (int i = _safeCount - 1; i >= 0 && !found; i--)
+            {
+                var p = _safePos[i] + new Vector3(0f, 0.3f, 0f);
+                if (!IsClear(p)) continue;
+                pos = p;
+                rot = _safeRot[i];
+                found = true;
+            }
+            // Nowhere it drove is clear (or it never drove): the lowest clear ground beside it.
+            if (!found && FindGroundNear(out var ground)) { pos = ground; found = true; }
+            // A car on its roof in the open is still turned over where it lies.
+            if (!found && !(onSide && IsClear(pos))) return;
+        }
+        Transform.SetPositionAndRotation(pos, rot);
         rb.velocity = Vector3.Zero;
         rb.angularVelocity = Vector3.Zero;
+        for (int i = 0; i < _wheels!.Length; i++) _wheels[i].Compression = _wheels[i].LastCompression = 0f;
         Log.Info($"{SceneObject.Name} was put back on its wheels");
+    }
+
+    static readonly Vector2[] Around =
+    [
+        new(-1f, 0f), new(1f, 0f), new(0f, 1f), new(0f, -1f), new(-1f, 1f), new(1f, 1f), new(-1f, -1f), new(1f, -1f),
+    ];
+
+    /// <summary>
+    /// The lowest clear ground within a car's length around it: a car perched on a wall comes down
+    /// on the street side or the other, whichever is the ground.
+    /// </summary>
+    bool FindGroundNear(out Vector3 ground)
+    {
+        ground = default;
+        var t = Transform;
+        var right = t.Right; right.Y = 0f;
+        var fwd = t.Forward; fwd.Y = 0f;
+        if (right.LengthSquared() < 1e-4f || fwd.LengthSquared() < 1e-4f) { right = Vector3.UnitX; fwd = Vector3.UnitZ; }
+        right = Vector3.Normalize(right);
+        fwd = Vector3.Normalize(fwd);
+        var filter = new QueryFilter(Layers.DefaultQueryMask, includeTriggers: false, ignoreBody: _body, staticOnly: true);
+        bool any = false;
+        float best = float.PositiveInfinity;
+        for (int i = 0; i < Around.Length; i++)
+        {
+            var at = t.Position + right * (Around[i].X * 3f) + fwd * (Around[i].Y * 4.5f) + new Vector3(0f, 4f, 0f);
+            if (!PhysicsApi.Raycast(at, -Vector3.UnitY, out var hit, 12f, filter) || hit.normal.Y < 0.8f) continue;
+            var p = hit.point + new Vector3(0f, 0.2f, 0f);
+            if (p.Y >= best - 0.05f || !IsClear(p)) continue;
+            best = p.Y;
+            ground = p;
+            any = true;
+        }
+        return any;
+    }
+
+    /// <summary>Room for the car's body at a place on the ground (nothing solid but the ground itself).</summary>
+    bool IsClear(Vector3 groundPos)
+    {
+        var filter = new QueryFilter(Layers.DefaultQueryMask, includeTriggers: false, ignoreBody: _body);
+        return PhysicsApi.OverlapSphereNonAlloc(groundPos + new Vector3(0f, 1.25f, 0f), 1.05f, _overlap, filter) == 0;
+    }
+
+    static bool AnyHeld(InputState input, List<Key> keys)
+    {
+        for (int i = 0; i < keys.Count; i++) if (input.GetKey(keys[i])) return true;
+        return false;
     }
 
     void ReadPlayerInput()
     {
         float throttle = 0f, brake = 0f, steer = 0f;
-        if (Input.GetKey(Key.W) || Input.GetKey(Key.Up)) throttle = 1f;
-        if (Input.GetKey(Key.S) || Input.GetKey(Key.Down)) brake = 1f;
-        if (Input.GetKey(Key.A) || Input.GetKey(Key.Left)) steer -= 1f;
-        if (Input.GetKey(Key.D) || Input.GetKey(Key.Right)) steer += 1f;
-        throttle = MathF.Max(throttle, MathF.Max(0f, Input.GetGamepadAxis(GamepadAxis.RightTrigger)));
-        brake = MathF.Max(brake, MathF.Max(0f, Input.GetGamepadAxis(GamepadAxis.LeftTrigger)));
-        float stick = Input.GetGamepadAxis(GamepadAxis.LeftX);
-        if (MathF.Abs(stick) > 0.12f) steer = Math.Clamp(steer + stick, -1f, 1f);
-        bool handbrake = Input.GetKey(Key.Space) || Input.GetGamepadButton(GamepadButton.East);
+        // The movement keys as the player bound them; nothing while the named input is held off (an advert, a menu).
+        var map = VirtualInput.Map;
+        map.LatchIfDue();
+        if (!map.Suspended)
+        {
+            var input = Input.State;
+            var v = map.Axis(InputNames.Vertical);
+            var h = map.Axis(InputNames.Horizontal);
+            if (AnyHeld(input, v.PositiveKeys)) throttle = 1f;
+            if (AnyHeld(input, v.NegativeKeys)) brake = 1f;
+            if (AnyHeld(input, h.NegativeKeys)) steer -= 1f;
+            if (AnyHeld(input, h.PositiveKeys)) steer += 1f;
+            throttle = MathF.Max(throttle, MathF.Max(0f, input.GetGamepadAxis(GamepadAxis.RightTrigger)));
+            brake = MathF.Max(brake, MathF.Max(0f, input.GetGamepadAxis(GamepadAxis.LeftTrigger)));
+            float stick = input.GetGamepadAxis(GamepadAxis.LeftX);
+            if (MathF.Abs(stick) > h.GamepadDeadZone) steer = Math.Clamp(steer + stick, -1f, 1f);
+        }
+        bool handbrake = map.GetButton(InputNames.Handbrake);
 
         // One pedal for brake and reverse: it brakes while rolling forward, then backs up.
         float vFwd = forwardSpeed;

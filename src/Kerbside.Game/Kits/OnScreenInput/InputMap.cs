@@ -25,6 +25,10 @@ public static class InputNames
     public const string LookY = "CnMouse Y";
     public const string Horizontal = "Horizontal";
     public const string Vertical = "Vertical";
+
+    public const string Handbrake = "Handbrake";
+    public const string CameraView = "CameraView";
+    public const string Pause = "Pause";
 }
 
 /// <summary>
@@ -134,6 +138,9 @@ public sealed class InputMap
         Button(InputNames.Run).Bind(Key.LeftShift).Bind(GamepadButton.LeftStick);
         Button(InputNames.NextWeapon).Bind(Key.Tab).Bind(GamepadButton.RightShoulder);
         Button(InputNames.Holster).Bind(Key.Digit0);
+        Button(InputNames.Handbrake).Bind(Key.Space).Bind(GamepadButton.East);
+        Button(InputNames.CameraView).Bind(Key.C).Bind(GamepadButton.RightStick);
+        Button(InputNames.Pause).Bind(Key.Escape).Bind(Key.P).Bind(GamepadButton.Start);
 
         var h = Axis(InputNames.Horizontal).BindKeys(Key.D, Key.A).BindKeys(Key.Right, Key.Left);
         h.Gamepad = GamepadAxis.LeftX;

@@ -93,7 +93,8 @@ public sealed class ThirdPersonPlayerController : Component
         if (map.GetButtonDown(InputNames.Holster)) m.InputWeapon(0);
         if (map.GetButtonDown(InputNames.NextWeapon) && m.Weapons.Length > 0) m.InputWeapon(m.WeaponNumber % m.Weapons.Length + 1);
         if (zoom) m.InputZoom();
-        if (map.GetButton(InputNames.Fire))
+        // A click shorter than a frame is never seen held, only pressed; it still fires once.
+        if (map.GetButton(InputNames.Fire) || map.GetButtonDown(InputNames.Fire))
         {
             if (m.WeaponNumber == 0 && m.Weapons.Length > 0) m.InputWeapon(1);
             m.InputFire();

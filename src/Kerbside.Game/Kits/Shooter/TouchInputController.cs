@@ -66,7 +66,7 @@ public sealed class TouchInputController : Component
         }
         if (map.GetButtonDown(InputNames.Reload)) m.InputReload();
         if (map.GetButton(InputNames.Zoom)) m.InputZoom();
-        if (map.GetButton(InputNames.Fire)) m.InputFire();
+        if (map.GetButton(InputNames.Fire) || map.GetButtonDown(InputNames.Fire)) m.InputFire();
 
         if (AimForward)
         {

@@ -344,10 +344,13 @@ public static class CityGeometry
                     far.AddBox(at + new Vector3(0, 1.5f, 0), new Vector3(0.35f, 3f, 0.35f), Bark);
                     far.AddSphere(at + new Vector3(0.15f, 4.2f, 0.1f), 2.2f, 6, 4, Leaves);
                     StaticBox(propsRoot.Transform, "Tree", at + new Vector3(0, 1.5f, 0), new Vector3(0.45f, 3f, 0.45f));
+                    // The crown is solid too, so cameras stay out of the leaves.
+                    StaticSphere(propsRoot.Transform, "Tree crown", at + new Vector3(0, 4.0f, 0), 2.0f);
                     break;
                 case PropKind.Bush:
                     mb.AddSphere(at + new Vector3(0, 0.6f, 0), 0.9f, 8, 6, Leaves * 0.9f);
                     far.AddSphere(at + new Vector3(0, 0.6f, 0), 0.9f, 5, 3, Leaves * 0.9f);
+                    StaticSphere(propsRoot.Transform, "Bush", at + new Vector3(0, 0.6f, 0), 0.9f);
                     break;
                 case PropKind.Bench:
                 {
@@ -393,6 +396,14 @@ public static class CityGeometry
         var c = o.AddComponent<BoxCollider>();
         c.center = centre;
         c.size = size;
+    }
+
+    static void StaticSphere(Transform parent, string name, Vector3 centre, float radius)
+    {
+        var o = new SceneObject(name, parent);
+        var c = o.AddComponent<SphereCollider>();
+        c.center = centre;
+        c.radius = radius;
     }
 
     /// <summary>A prop that stands until a car hits it (the Vehicles' ActivateRigidbody turns it physical).</summary>

@@ -67,6 +67,7 @@ public static class CityScene
         tpc.GunPosition = player.GunPosition;
         tpc.Crosshair = CrosshairTexture();
         tpc.initAngle = MathUtil.Euler(12f, startYaw, 0f);
+        PlayerFraming.ApplyTo(tpc);
         var edm = hud.Canvas.AddComponent<EnemyDisplayManager>();
         edm.targetCross = hud.TargetCross;
         edm.TPC = tpc;

@@ -139,6 +139,30 @@ public class ControllerTests
         Assert.True(m.Gun!.LoadedBullets < m.Gun.ClipSize);
     }
 
+    [Theory]
+    [InlineData(false, 1)]  // pressed and let go between two frames
+    [InlineData(true, 1)]   // pressed for one frame
+    public void A_short_click_fires_one_shot(bool heldOneFrame, int shots)
+    {
+        using var host = new EngineHost();
+        host.NewScene();
+        var (m, _) = Player(Vector3.Zero);
+        host.Run(0.5f); // the rifle is drawn
+        var gun = m.Gun!;
+        int before = gun.LoadedBullets;
+        host.Input.SetMouseButton(MouseButton.Left, true);
+        if (heldOneFrame) host.Step();
+        host.Input.SetMouseButton(MouseButton.Left, false);
+        host.Run(0.5f);
+        Assert.Equal(shots, before - gun.LoadedBullets);
+
+        // Held, it keeps firing at the gun's rate.
+        host.Input.SetMouseButton(MouseButton.Left, true);
+        host.Run(0.5f);
+        host.Input.SetMouseButton(MouseButton.Left, false);
+        Assert.InRange(before - shots - gun.LoadedBullets, 3, 5);
+    }
+
     [Fact]
     public void Death_notification_reports_once()
     {

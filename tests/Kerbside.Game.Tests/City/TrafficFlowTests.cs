@@ -1,0 +1,141 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.Physics;
+using Kerbside.Engine.Rendering;
+using Kerbside.Game.City;
+using Kerbside.Game.Kits.Cars;
+using Kerbside.Game.Vehicles;
+
+namespace Kerbside.Game.Tests.City;
+
+/// <summary>The jams the traffic rules alone never clear, and who may hold a car in place.</summary>
+public class TrafficFlowTests
+{
+    static CarController PlayersCar(Vector3 at, float yaw)
+    {
+        var c = CityCars.Create(CarKind.Hatchback, "Players car", at, MathUtil.Euler(0, yaw, 0), new Color(0f, 0f, 1f));
+        c.canControl = true;
+        c.StartEngine();
+        return c;
+    }
+
+    [Fact]
+    public void Two_cars_waiting_for_each_other_give_way_after_a_while()
+    {
+        using var w = new CityLifeWorld(playerAt: new Vector3(60f, 0f, 0f));
+        var a = new TrafficRig(Vector3.Zero, Vector3.UnitZ);
+        var b = new TrafficRig(new Vector3(0f, 0f, 9f), -Vector3.UnitZ);
+        w.Host.Run(0.5f);
+        Assert.True(a.Rove.braked && b.Rove.braked);
+        Assert.Same(b.Rove, a.Rove.WaitingFor);
+        w.Host.Run(5f);
+        Assert.True(a.Rove.braked && b.Rove.braked); // they wait a while first
+        w.Host.Run(5f);
+        Assert.True(a.OnPath || b.OnPath, "still waiting for each other");
+    }
+
+    [Fact]
+    public void A_queue_behind_a_car_waiting_for_the_player_keeps_waiting()
+    {
+        using var w = new CityLifeWorld(playerAt: new Vector3(0f, 0f, 13f));
+        var front = new TrafficRig(new Vector3(0f, 0f, 8f), Vector3.UnitZ);
+        var back = new TrafficRig(Vector3.Zero, Vector3.UnitZ);
+        w.Host.Run(0.5f);
+        Assert.True(front.Rove.braked && front.Rove.WaitingFor == null); // for the player on foot
+        Assert.Same(front.Rove, back.Rove.WaitingFor);
+        w.Host.Run(20f);
+        Assert.True(back.Rove.braked && front.Rove.braked);
+        Assert.True(back.Car.Transform.Position.Z < 1f, "drove into the car ahead");
+    }
+
+    [Fact]
+    public void The_player_seated_in_a_car_is_not_the_player_on_foot()
+    {
+        using var w = new CityLifeWorld(playerAt: new Vector3(0f, 0f, 6f));
+        w.Player.GetComponent<CapsuleCollider>()!.isTrigger = true;
+        var rig = new TrafficRig();
+        w.Host.Run(0.5f);
+        Assert.True(rig.OnPath);
+    }
+
+    [Fact]
+    public void The_players_car_running_into_its_side_knocks_it_into_physics()
+    {
+        using var w = new CityLifeWorld(playerAt: new Vector3(40f, 0f, 0f));
+        var rig = new TrafficRig();
+        rig.Mover.speed = 0f;
+        var car = PlayersCar(new Vector3(-6f, 0f, 0.5f), 90f);
+        w.Host.Run(0.3f);
+        w.Host.Input.SetKey(Kerbside.Engine.Input.Key.W, true);
+        for (int i = 0; i < 180 && !rig.Physical; i++) w.Host.Step();
+        w.Host.Input.SetKey(Kerbside.Engine.Input.Key.W, false);
+        Assert.True(rig.Physical);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_knocked_car_at_rest_off_its_path_goes_back_to_it_or_to_the_pool(bool pathBlocked)
+    {
+        using var w = new CityLifeWorld(playerAt: new Vector3(4f, 0f, 0f));
+        var rig = new TrafficRig();
+        var players = PlayersCar(new Vector3(0f, 0f, 7f), 0f);
+        players.SceneObject.GetComponent<Rigidbody>()!.isKinematic = true;
+        w.Host.Run(0.3f);
+        Assert.True(rig.Physical);
+
+        // Knocked onto the pavement, turned across the road; the player drives off.
+        rig.Car.Transform.SetPositionAndRotation(new Vector3(6f, 0f, 3f), MathUtil.Euler(0, 70, 0));
+        players.Transform.Position = new Vector3(200f, 0f, 200f);
+        w.Player.Transform.Position = new Vector3(0f, 0f, -40f);
+        if (pathBlocked)
+        {
+            var crate = new SceneObject("Crate");
+            crate.Transform.Position = new Vector3(0f, 1f, 3f);
+            crate.AddComponent<BoxCollider>().size = new Vector3(2f, 2f, 2f);
+        }
+        w.Host.Run(12f);
+        if (pathBlocked)
+        {
+            Assert.False(rig.Car.ActiveSelf, "a car that cannot go back on its path goes back to the pool");
+            return;
+        }
+        Assert.True(rig.OnPath);
+        Assert.InRange(rig.Car.Transform.Position.X, -0.1f, 0.1f);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Someone_standing_in_front_of_a_slow_car_steps_aside(bool hasBody)
+    {
+        using var w = new CityLifeWorld(playerAt: new Vector3(40f, 0f, 0f));
+        // An officer has no body a car could push; a pedestrian's is light but pulled back by its walk.
+        var person = new SceneObject("Officer") { Tag = "Enemy" };
+        person.Transform.Position = new Vector3(0.3f, 0f, 6f);
+        var cap = person.AddComponent<CapsuleCollider>();
+        cap.radius = 0.35f;
+        cap.height = 1.8f;
+        cap.center = new Vector3(0f, 0.9f, 0f);
+        if (hasBody)
+        {
+            var rb = person.AddComponent<Rigidbody>();
+            rb.isKinematic = true;
+        }
+        person.AddComponent<MakeWayForCars>();
+        var car = PlayersCar(Vector3.Zero, 0f);
+        car.canControl = false; // driven by the test, not the keyboard
+        w.Host.Run(0.3f);
+        float fastest = 0f;
+        for (int i = 0; i < 600; i++)
+        {
+            // Walking pace: a little throttle while slower than 1.5 m/s.
+            car.SetInput(car.speed < 1.5f ? 0.3f : 0f, 0f, 0f, false);
+            w.Host.Step();
+            fastest = MathF.Max(fastest, car.speed);
+        }
+        Assert.True(car.Transform.Position.Z > 8f, $"held at {car.Transform.Position}");
+        Assert.True(MathF.Abs(person.Transform.Position.X) > 1.2f, $"still in the way at {person.Transform.Position}");
+        Assert.True(fastest < 3f, $"not a slow car: {fastest} m/s");
+    }
+}
