@@ -17,6 +17,8 @@ public static class Program
         ["taxi-demo"] = TaxiDemoScenario.Run,
         ["life-demo"] = LifeDemoScenario.Run,
         ["newcomer"] = NewcomerScenario.Run,
+        ["gunfight-demo"] = GunfightDemoScenario.Run,
+        ["combat"] = CombatScenario.Run,
         ["driving"] = DrivingScenario.Run,
         ["tour-demo"] = TourDemoScenario.Run,
         ["combat-ai"] = CombatAIScenario.Run,

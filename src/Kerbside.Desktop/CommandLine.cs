@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kerbside.Game.Scenes;
 using Kerbside.Game.Kits.Ads;
 
 namespace Kerbside.Desktop;
@@ -24,6 +25,7 @@ public sealed class CommandLine
     public string? RecordInput { get; private set; }
     public int? Pedestrians { get; private set; }
     public int? TrafficCars { get; private set; }
+    public ControlScheme Controls { get; private set; } = ControlScheme.Keyboard;
     public float TimeOfDay { get; private set; }
     public bool DebugOverlay { get; private set; }
     public string? FrameTimes { get; private set; }
@@ -52,6 +54,8 @@ public sealed class CommandLine
           --record-input FILE   record what you do into an input script
           --pedestrians N       pooled pedestrians in the city
           --traffic N           pooled traffic cars in the city
+          --controls SCHEME     keyboard (default: mouse-look camera) or touch (high camera,
+                                on-screen stick and buttons)
           --time-of-day T       where the city's day starts: 0 day, 0.5 dusk (0 to 1)
           --ads SETTINGS        the local ad network: fill=0.9,latency=800,fail=0 (fill and
                                 fail from 0 to 1, latency in ms), or off (no adverts)
@@ -123,6 +127,16 @@ public sealed class CommandLine
                 case "--traffic":
                     if (!Int(Value(), a, 0, 2000, out var t, ref error)) return null;
                     c.TrafficCars = t; break;
+                case "--controls":
+                    var cv = Value();
+                    if (cv == "keyboard") c.Controls = ControlScheme.Keyboard;
+                    else if (cv == "touch") c.Controls = ControlScheme.Touch;
+                    else
+                    {
+                        error = $"{a} needs 'keyboard' or 'touch'";
+                        return null;
+                    }
+                    break;
                 case "--time-of-day":
                     var tv = Value();
                     if (tv == null || !float.TryParse(tv, NumberStyles.Float, CultureInfo.InvariantCulture, out var tod) || !(tod >= 0f && tod <= 1f))

@@ -18,6 +18,17 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData(null, Kerbside.Game.Scenes.ControlScheme.Keyboard)]
+    [InlineData("keyboard", Kerbside.Game.Scenes.ControlScheme.Keyboard)]
+    [InlineData("touch", Kerbside.Game.Scenes.ControlScheme.Touch)]
+    public void Controls_parse(string? value, Kerbside.Game.Scenes.ControlScheme expected)
+    {
+        var c = CommandLine.Parse(value == null ? [] : ["--controls", value], out var err)!;
+        Assert.Null(err);
+        Assert.Equal(expected, c.Controls);
+    }
+
+    [Theory]
     [InlineData("fill=0.9,latency=800,fail=0", "fill=0.9,latency=800,fail=0")]
     [InlineData("off", "off")]
     [InlineData("latency=50", "fill=1,latency=50,fail=0")]
@@ -30,6 +41,7 @@ public class CommandLineTests
 
     [Theory]
     [InlineData("unknown option '--nope'", "--nope")]
+    [InlineData("--controls needs 'keyboard' or 'touch'", "--controls", "mouse")]
     [InlineData("--frames needs a whole number from 1 to 2147483647", "--frames", "0")]
     [InlineData("give --seconds or --frames, not both", "--seconds", "1", "--frames", "2")]
     [InlineData("--scene needs a value", "--scene", "--headless")]

@@ -216,7 +216,7 @@ public static class TourDemoScenario
             var motor = Player.SceneObject.GetComponent<CharacterMotor>()!;
             CarController? car = null;
             // Into the lane ahead of a car coming this way, and wait there until it stops for the player.
-            for (int attempt = 0; attempt < 6 && car == null && TimeLeft; attempt++)
+            for (int attempt = 0; attempt < 12 && car == null && TimeLeft; attempt++)
             {
                 if (LaneAhead() is not { } spot) { Keys.Run(60); continue; }
                 WalkTo(spot, () => TpsSteering.Flat(spot - Player.Position).Length() < 0.7f || StoppedNear(11f) != null);
@@ -267,7 +267,8 @@ public static class TourDemoScenario
         {
             var traffic = CreateAI.TrafficContainer;
             PathMover? best = null;
-            float bestD = 70f;
+            // Far enough to find a car coming in a quiet street too.
+            float bestD = 120f;
             for (int i = 0; traffic != null && i < traffic.Transform.ChildCount; i++)
             {
                 var o = traffic.Transform.GetChild(i).SceneObject;

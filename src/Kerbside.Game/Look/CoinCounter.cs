@@ -26,7 +26,8 @@ public sealed class CoinCounter : Component
     [NoCopy] string? _written;
     [NoCopy] long _shown, _from, _target;
     [NoCopy] float _t = 1f, _pulse;
-    [NoCopy] bool _known;
+    [NoCopy] bool _known, _settled;
+    [NoCopy] long _writtenValue = long.MinValue;
 
     public long Shown => _shown;
     public long Target => _target;
@@ -60,6 +61,7 @@ public sealed class CoinCounter : Component
                 // Not a count: show it as it is and count afresh from the next number.
                 _known = false;
                 _written = _text.text;
+                _writtenValue = long.MinValue;
                 Settle();
                 return;
             }
@@ -73,11 +75,22 @@ public sealed class CoinCounter : Component
             _shown = _from + (long)MathF.Round((_target - _from) * e);
             if (_t >= 1f) _shown = _target;
         }
-        if (_pulse > 0f) _pulse = MathF.Max(0f, _pulse - dt * 2.2f);
-        _written = prefix + _shown.ToString(CultureInfo.InvariantCulture);
-        _text.text = _written;
-        if (_rect != null) _rect.localScale = new Vector2(1f + pulseScale * _pulse);
-        _text.color = Color.Lerp(_baseColour, riseColour, _pulse);
+        bool pulsing = _pulse > 0f;
+        if (pulsing) _pulse = MathF.Max(0f, _pulse - dt * 2.2f);
+        // A new string only when the number shown changes: the counter sits still most of the time.
+        if (_shown != _writtenValue || _written == null)
+        {
+            _writtenValue = _shown;
+            _written = prefix + _shown.ToString(CultureInfo.InvariantCulture);
+            _text.text = _written;
+        }
+        if (!pulsing && _pulse == 0f && !_settled) { Settle(); _settled = true; }
+        else if (pulsing)
+        {
+            _settled = false;
+            if (_rect != null) _rect.localScale = new Vector2(1f + pulseScale * _pulse);
+            _text.color = Color.Lerp(_baseColour, riseColour, _pulse);
+        }
     }
 
     void Settle()

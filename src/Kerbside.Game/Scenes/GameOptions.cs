@@ -9,4 +9,5 @@ public sealed class GameOptions
     /// <summary>Where the day starts: 0 day, 0.5 dusk.</summary>
     public float TimeOfDay { get; init; }
     public Kits.Ads.AdNetworkSettings Ads { get; init; } = Kits.Ads.AdNetworkSettings.Default;
+    public ControlScheme Controls { get; init; } = ControlScheme.Keyboard;
 }

@@ -1,5 +1,6 @@
 using Kerbside.Engine;
 using Kerbside.Game.Core;
+using Kerbside.Game.Kits.Shooter;
 
 namespace Kerbside.Game.Wanted;
 
@@ -19,6 +20,10 @@ public sealed class Cop : Component
     float time;
 
     public bool Killed => killed;
+
+    // Sent by the wanted level, an officer has been told where the player is: its combat AI starts
+    // aware (the way a hit makes it aware) instead of standing idle out of sight.
+    protected override void OnActivated() => SceneObject.SendMessage(ShooterMessages.OnHit);
 
     protected override void OnStarted()
     {

@@ -3,15 +3,17 @@ using Kerbside.Engine;
 using Kerbside.Engine.Audio;
 using Kerbside.Engine.Navigation;
 using Kerbside.Engine.Rendering;
+using Kerbside.Game.CombatAI;
 using Kerbside.Game.Kits.Locomotion;
 using Kerbside.Game.Kits.Shooter;
 
 namespace Kerbside.Game.Wanted;
 
 /// <summary>
-/// The police officer templates, indexed by power (0, 1, 2): health and fire power rise with it.
-/// A patrol officer with a pistol, an officer with a rifle, and a tactical officer in dark
-/// kit with a harder-hitting rifle.
+/// The police officer templates, indexed by power (0, 1, 2): health, fire power and fighting
+/// skill rise with it. A patrol officer with a pistol, a sergeant with a rifle, and a tactical
+/// officer in dark kit with a harder-hitting rifle. Each fights with the combat AI from cover,
+/// may cross roads to reach the player, and carries an icon for the mini-map.
 /// </summary>
 public static class CopTemplates
 {
@@ -69,18 +71,38 @@ public static class CopTemplates
         var motor = o.AddComponent<CharacterMotor>();
         motor.Side = EnemySide;
         motor.StandingHeight = 2f;
-        motor.AutoTakeCover = false;
+        // The combat AI walks to a cover and stops there: the motor takes it.
+        motor.AutoTakeCover = true;
         motor.Weapons = [gun];
 
         var agent = o.AddComponent<NavAgent>();
         agent.Speed = g.Pace > 1f ? motor.RunSpeed : motor.WalkSpeed;
-        agent.AreaMask = 1 << NavAreas.Walkable;
+        // Officers cross the road to reach the player; pedestrians keep to the pavements.
+        agent.AreaMask = NavAreas.AllAreas;
         agent.UpdatePosition = false;
         agent.UpdateRotation = false;
         o.AddComponent<Cop>();
         o.AddComponent<City.MakeWayForCars>();
-        o.AddComponent<CopChase>().pace = g.Pace;
+        Tactics(o.AddComponent<AIController>(), power);
         return o;
+    }
+
+    /// <summary>
+    /// How each grade fights: the higher the grade, the quicker it reacts, the tighter its aim,
+    /// the farther it sees and the longer it holds on before falling back. The firing rules are
+    /// the combat AI's; only its settings differ.
+    /// </summary>
+    public static void Tactics(AIController ai, int power)
+    {
+        int p = Math.Clamp(power, 0, Grades.Length - 1);
+        ai.Fighting.WeaponToUse = 1;
+        ai.Fighting.ReactionTime = p switch { 0 => 0.5f, 1 => 0.35f, _ => 0.25f };
+        ai.Fighting.TargetRadius = new AIScatterRange(0f, p switch { 0 => 1.4f, 1 => 1.1f, _ => 0.8f }, 3f, 22f);
+        ai.Fighting.MinHealth = Grades[p].Health * (p switch { 0 => 0.3f, 1 => 0.28f, _ => 0.2f });
+        ai.View.SightDistance = p switch { 0 => 22f, 1 => 26f, _ => 30f };
+        ai.View.FieldOfView = p == 2 ? 180f : 160f;
+        ai.View.CommunicationDistance = p == 2 ? 16f : 12f;
+        ai.CoveredFightingBursts = ai.CoveredFightingBursts with { Count = p == 0 ? 3 : 4, Wait = p == 2 ? 0.9f : 1.2f };
     }
 
     // A cap and a badge tell the grades apart from pedestrians at a distance.

@@ -62,11 +62,11 @@ public class CopTests
         Assert.Equal(0, CreateAI.CopsContainer!.Transform.ChildCount);
     }
 
-    // Standing still unless it should walk, so distances stay exact.
-    static SceneObject PlaceCop(WantedWorld w, float distance, bool dead, bool walk = false)
+    // Standing still (no combat AI), so distances stay exact.
+    static SceneObject PlaceCop(WantedWorld w, float distance, bool dead)
     {
         var cop = SceneObject.Clone(CopTemplates.Build(0), new Vector3(distance, 0f, 0f), Quaternion.Identity);
-        cop.GetComponent<CopChase>()!.Enabled = walk;
+        cop.GetComponent<Kerbside.Game.CombatAI.AIController>()!.Enabled = false;
         w.Host.Step();
         if (dead) cop.GetComponent<CharacterHealth>()!.Deal(1000f);
         return cop;
@@ -129,19 +129,5 @@ public class CopTests
         Assert.True(cop.GetComponent<Cop>()!.Killed);
         Assert.Equal(2, w.Offence.Level);
         Assert.Equal(1, w.EventCount("Cops Killed"));
-    }
-
-    [Fact]
-    public void An_officer_walks_toward_the_player_on_the_navigation_mesh_and_stops_short()
-    {
-        using var w = new WantedWorld();
-        w.UseSpawner(CopTemplates.Build());
-        var cop = PlaceCop(w, 30f, dead: false, walk: true);
-        w.Host.Run(2f);
-        float after2 = cop.Transform.Position.X;
-        Assert.InRange(after2, 20f, 28f);
-        w.Host.Run(12f);
-        float d = new Vector2(cop.Transform.Position.X, cop.Transform.Position.Z).Length();
-        Assert.InRange(d, 5f, 8f);
     }
 }

@@ -16,6 +16,8 @@ public static class CityMiniMap
 
     public static int Layer => Layers.Define(LayerName);
 
+    public static readonly Color GangYardColour = new(0.55f, 0.16f, 0.14f);
+
     public static MiniMap Build(CityPlan plan, Transform player)
     {
         int layer = Layer;
@@ -32,6 +34,8 @@ public static class CityMiniMap
                 _ => new Color(0.62f, 0.62f, 0.60f),
             };
             Quad(mb, block.WithPavement, 0f, c);
+            // The gang's yard stands out: its lot dark red, so a player can see where not to stroll.
+            if (plan.Yard?.Block == block) Quad(mb, plan.Yard.Lot, 0.5f, GangYardColour);
             foreach (var bd in block.Buildings)
             {
                 var bc = bd.Landmark switch

@@ -71,6 +71,8 @@ public sealed class CityPlan
     public float HomeSpawnYaw { get; private set; }
     public Vector3 BarSpawn { get; private set; }
     public float BarSpawnYaw { get; private set; }
+    /// <summary>The gang's walled yard; null when the plan has no block for it.</summary>
+    public GangYard? Yard { get; private set; }
 
     public float Extent => Pitch * BlocksX;
     public GroundRect Bounds => new(Origin - RoadWidth, Origin - RoadWidth, Origin + Pitch * BlocksX + RoadWidth, Origin + Pitch * BlocksZ + RoadWidth);
@@ -98,6 +100,7 @@ public sealed class CityPlan
         plan.PlaceStreetProps(rng);
         plan.PlaceParks(rng);
         plan.PlaceCovers(rng);
+        plan.Yard = GangYard.Lay(plan);
         plan.BuildTrafficLoops();
         plan.PlaceStops(rng);
         plan.PlaceParking();

@@ -15,8 +15,6 @@ namespace Kerbside.Game.Scenes.City;
 public static class CityPlayer
 {
     public const string Name = "Player";
-    /// <summary>Rounds the player carries besides the clip at the start of a scene.</summary>
-    public const int PlayerReserve = 240;
 
     internal static readonly HumanoidLook[] Models =
     [
@@ -62,7 +60,6 @@ public static class CityPlayer
             var rig = HumanoidBody.Build(m, Models[i]);
             m.AddComponent<SimplePlayerSkin>().mat = outfitMats;
             guns[i] = Weapons.Rifle(rig.HandR!);
-            guns[i].ReserveBullets = PlayerReserve;
             models[i] = m;
         }
         mesh.AddComponent<SimplePlayerSpawn>().playersType = models;

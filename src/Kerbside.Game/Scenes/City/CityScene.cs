@@ -72,7 +72,13 @@ public static class CityScene
         edm.targetCross = hud.TargetCross;
         edm.TPC = tpc;
         tpc.EDM = edm;
+        edm.Player = player.Root;
+        edm.HealthPrototype = MarkerPrototypes.HealthBarPrototype(hud.Canvas.Transform);
+        edm.ArrowPrototype = MarkerPrototypes.ArrowPrototype(hud.Canvas.Transform);
         mainCam.Transform.Position = plan.HomeSpawn + new Vector3(0, 2.5f, -3f);
+        var onFootControls = options.Controls == ControlScheme.Touch
+            ? CityTouchControls.Apply(mainCam, tpc, player.Motor, hud.TpsControls)
+            : hud.TpsControls;
 
         // The driving camera: active now, hidden by the player's car probe when it starts.
         ViewCamera("Car Camera").AddComponent<CarCamera>();
@@ -96,7 +102,8 @@ public static class CityScene
         Jobs.JobGuide.Build(hud.Canvas.Transform, route);
         JobHudParts.Build(hud, missions, miniMap, player);
 
-        CityLife.Build(plan, paths, options);
+        var spawner = CityLife.Build(plan, paths, options);
+        CityEnemies.Build(plan, spawner);
 
         // The controller comes last: it finds the cameras and the player when it is created.
         var gcObj = new SceneObject("GameController");
@@ -104,7 +111,7 @@ public static class CityScene
         var gc = gcObj.AddComponent<GameController>();
         gc.homeSpawnPoint = home.Transform;
         gc.barSpawnPoint = bar.Transform;
-        gc.tpsControls = hud.TpsControls;
+        gc.tpsControls = onFootControls;
         gc.carControls = hud.CarControls;
         gc.buttonGetInOutCar = hud.GetInOutButton;
         gc.gameOverMenu = hud.GameOver;

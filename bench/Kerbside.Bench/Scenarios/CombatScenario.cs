@@ -1,0 +1,156 @@
+using System.Diagnostics;
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.Navigation;
+using Kerbside.Game.City;
+using Kerbside.Game.CombatAI;
+using Kerbside.Game.Core;
+using Kerbside.Game.Kits.Shooter;
+using Kerbside.Game.Scenes;
+using Kerbside.Game.Scenes.City;
+using Kerbside.Game.Wanted;
+
+namespace Kerbside.Bench.Scenarios;
+
+/// <summary>
+/// The city at its default population plus 20 fighting characters (ten gang members, ten officers
+/// of the three grades) round the player, who stands in a cover on the central plaza and cannot
+/// die. Reports the median time of all combat AI steps together per frame, the median frame (logic
+/// and physics), one sight test, the bytes allocated per frame after warm-up (measured as
+/// city-life does, the physics library's own allocations apart) and the shots fired while measured.
+/// </summary>
+public static class CombatScenario
+{
+    const int Seed = 1;
+    const int Fighters = 20;
+    const int WarmUp = 60 * 20;
+    const int Frames = 60 * 30;
+
+    public static void Run(Action<string, double, string> report)
+    {
+        using var host = new EngineHost(seed: Seed);
+        SceneCatalog.RegisterAll(host.Runtime.Scenes, new GameOptions { Seed = Seed });
+        host.Runtime.Scenes.Load(CityScene.Name);
+        host.Step();
+        var plan = CityPlan.Generate(Seed);
+        var player = GameController.Instance!.player!;
+        var motor = player.GetComponent<CharacterMotor>()!;
+        var health = player.GetComponent<CharacterHealth>()!;
+        health.MaxHealth = health.Health = 1e9f;
+
+        // The player's cover: the plaza's western tall wall, on its west face.
+        var plaza = plan.BlockAt(plan.BlocksX / 2, plan.BlocksZ / 2).Lot;
+        var centre = new Vector3(plaza.Center.X, CityPlan.KerbHeight, plaza.Center.Y);
+        player.Transform.Position = centre + new Vector3(-7.8f, 0f, 0f);
+        player.Transform.Rotation = MathUtil.Euler(0f, 90f, 0f);
+
+        var ais = Spawn(centre);
+        var stepper = new SceneObject("AI stepper").AddComponent<AIStepper>();
+        foreach (var ai in ais) stepper.Take(host.Runtime, ai);
+
+        int shots = 0;
+        foreach (var ai in ais)
+            foreach (var g in ai.GetComponent<CharacterMotor>()!.Weapons)
+                if (g != null) g.Fired += (_, _) => shots++;
+
+        for (int f = 0; f < WarmUp; f++) Frame(host, motor);
+
+        var times = new double[Frames];
+        var aiTimes = new double[Frames];
+        int shots0 = shots;
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        var world = host.Runtime.Scenes.Active!.FindSystem<Engine.Physics.PhysicsWorld>();
+        long jitter0 = world?.JitterAllocatedBytes ?? 0;
+        for (int f = 0; f < Frames; f++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Frame(host, motor);
+            times[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            aiTimes[f] = stepper.LastMs;
+        }
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0 - ((world?.JitterAllocatedBytes ?? 0) - jitter0);
+        Array.Sort(times);
+        Array.Sort(aiTimes);
+
+        report("ai_ms_per_frame", aiTimes[Frames / 2], "ms");
+        report("frame_ms_median", times[Frames / 2], "ms");
+        report("frame_ms_p99", times[(int)(Frames * 0.99)], "ms");
+        report("sight_test_ns", SightTestNs(ais, player), "ns");
+        report("alloc_bytes_per_frame", (double)alloc / Frames, "bytes");
+        report("shots_fired", shots - shots0, "");
+        int aware = 0;
+        foreach (var ai in ais) if (ai.IsAware) aware++;
+        report("aware_fighters", aware, "");
+    }
+
+    // The player holds the cover: the inputs last until the motor's next step.
+    static void Frame(EngineHost host, CharacterMotor motor)
+    {
+        motor.InputTakeCover();
+        motor.InputMaintainCover();
+        host.Step();
+    }
+
+    /// <summary>Ten gang members and ten officers on a ring 22 to 34 m round the plaza's middle, on the mesh.</summary>
+    static List<AIController> Spawn(Vector3 centre)
+    {
+        var nav = NavMesh.Active!;
+        var gang = GangTemplates.Build();
+        var cops = CopTemplates.Build();
+        var list = new List<AIController>(Fighters);
+        var root = new SceneObject("Fighters");
+        for (int i = 0; i < Fighters; i++)
+        {
+            float a = i * (360f / Fighters) * MathUtil.Deg2Rad;
+            float r = 22f + (i % 3) * 6f;
+            var at = centre + new Vector3(MathF.Sin(a) * r, 0f, MathF.Cos(a) * r);
+            if (nav.SamplePosition(at, out var hit, 10f, NavAreas.AllAreas)) at = hit.Position;
+            var t = i % 2 == 0 ? gang[i / 2 % gang.Length] : cops[i / 2 % cops.Length];
+            var o = SceneObject.Clone(t, at, MathUtil.LookRotation(centre - at), root.Transform);
+            // Officers here are not the wanted level's: no clean-up walks them off.
+            if (o.GetComponent<Cop>() is { } cop) cop.Enabled = false;
+            list.Add(o.GetComponent<AIController>()!);
+        }
+        return list;
+    }
+
+    /// <summary>One sight test (the AI's own, toward the player), averaged over many.</summary>
+    static double SightTestNs(List<AIController> ais, SceneObject player)
+    {
+        const int n = 20000;
+        // The test is the AI's private query: bound once, outside the timed loop.
+        var method = typeof(AIController).GetMethod("isInSight", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, [typeof(SceneObject), typeof(float)]);
+        if (method == null) return -1;
+        var tests = ais.ConvertAll(ai => method.CreateDelegate<Func<SceneObject, float, bool>>(ai));
+        bool any = false;
+        long t0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < n; i++) any |= tests[i % tests.Count](player, 40f);
+        double ns = Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1e6 / n;
+        GC.KeepAlive(any);
+        return ns;
+    }
+
+    /// <summary>Runs the combat AIs' frame steps itself, timed together, instead of the runtime's step pass.</summary>
+    sealed class AIStepper : Component
+    {
+        readonly List<AIController> _ais = [];
+        public double LastMs;
+
+        public void Take(Runtime rt, AIController ai)
+        {
+            rt.Hooks.Step.Remove(ai);
+            _ais.Add(ai);
+        }
+
+        protected internal override void OnStep()
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < _ais.Count; i++)
+            {
+                var ai = _ais[i];
+                if (ai.Exists && ai.Enabled && ai.SceneObject.ActiveInHierarchy) ((Component)ai).OnStep();
+            }
+            LastMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+    }
+}
