@@ -94,15 +94,62 @@ public sealed class MiniMapIcons : Component
     /// <summary>Where the dot is drawn, in the world's x and z (the target's own place while it is on the map).</summary>
     public static Vector3 OnMap(Icon icon) => icon.Dot.Position;
 
+    /// <summary>What a dot looks like with the colour-blind-safe setting: each kind its own shape.</summary>
+    public enum Shape { Disc, Square, Diamond, Cross, Bar, Saltire }
+
+    public static Shape ShapeOf(string label) => label switch
+    {
+        "Taxi" => Shape.Square,
+        "Police car" => Shape.Diamond,
+        "Ambulance" => Shape.Cross,
+        "Truck" => Shape.Bar,
+        "Criminal" => Shape.Saltire,
+        _ => Shape.Disc,
+    };
+
     static Transform Dot(string name, Color colour, float size)
     {
         var o = new SceneObject("Mini-map " + name) { Layer = CityMiniMap.Layer };
-        var r = o.AddComponent<MeshRenderer>();
-        r.mesh = Mesh.Primitive(PrimitiveType.Cylinder);
-        r.sharedMaterials = [new Material(name, colour) { unlit = true }];
-        o.Transform.LocalScale = new Vector3(size, 0.1f, size);
+        var mat = new Material(name, colour) { unlit = true };
+        var plain = Part(o.Transform, "Plain", PrimitiveType.Cylinder, mat, new Vector3(size, 0.1f, size), 0f);
+        var coded = new SceneObject("Coded", o.Transform) { Layer = CityMiniMap.Layer };
+        switch (ShapeOf(name))
+        {
+            case Shape.Square: Part(coded.Transform, "Square", PrimitiveType.Cube, mat, new Vector3(size, 0.1f, size), 0f); break;
+            case Shape.Diamond: Part(coded.Transform, "Diamond", PrimitiveType.Cube, mat, new Vector3(size * 0.8f, 0.1f, size * 0.8f), 45f); break;
+            case Shape.Cross:
+                Part(coded.Transform, "Cross a", PrimitiveType.Cube, mat, new Vector3(size * 1.1f, 0.1f, size * 0.36f), 0f);
+                Part(coded.Transform, "Cross b", PrimitiveType.Cube, mat, new Vector3(size * 0.36f, 0.1f, size * 1.1f), 0f);
+                break;
+            case Shape.Bar: Part(coded.Transform, "Bar", PrimitiveType.Cube, mat, new Vector3(size * 1.5f, 0.1f, size * 0.55f), 0f); break;
+            case Shape.Saltire:
+                Part(coded.Transform, "Saltire a", PrimitiveType.Cube, mat, new Vector3(size * 1.2f, 0.1f, size * 0.34f), 45f);
+                Part(coded.Transform, "Saltire b", PrimitiveType.Cube, mat, new Vector3(size * 1.2f, 0.1f, size * 0.34f), -45f);
+                break;
+            default:
+                // The job point: a ring round a dot, not a plain disc like the others' was.
+                Part(coded.Transform, "Ring", PrimitiveType.Cylinder, mat, new Vector3(size * 1.2f, 0.1f, size * 1.2f), 0f);
+                Part(coded.Transform, "Hole", PrimitiveType.Cylinder, new Material(name + " hole", new Color(0.08f, 0.09f, 0.1f)) { unlit = true }, new Vector3(size * 0.75f, 0.12f, size * 0.75f), 0f);
+                Part(coded.Transform, "Centre", PrimitiveType.Cylinder, mat, new Vector3(size * 0.35f, 0.14f, size * 0.35f), 0f);
+                break;
+        }
+        coded.SetActive(false);
+        var sc = o.AddComponent<Settings.ShapeCoded>();
+        sc.plain = plain;
+        sc.coded = coded;
         o.SetActive(false);
         return o.Transform;
+    }
+
+    static SceneObject Part(Transform parent, string name, PrimitiveType type, Material mat, Vector3 scale, float yaw)
+    {
+        var o = new SceneObject(name, parent) { Layer = CityMiniMap.Layer };
+        var r = o.AddComponent<MeshRenderer>();
+        r.mesh = Mesh.Primitive(type);
+        r.sharedMaterials = [mat];
+        o.Transform.LocalScale = scale;
+        o.Transform.LocalRotation = MathUtil.Euler(0f, yaw, 0f);
+        return o;
     }
 
     public void AddVehicle(string label, Transform car, Color colour) =>
