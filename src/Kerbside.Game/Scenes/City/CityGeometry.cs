@@ -68,7 +68,8 @@ public static class CityGeometry
         var b = plan.Bounds;
         var groundCol = ground.AddComponent<BoxCollider>();
         groundCol.center = new Vector3(b.Center.X, -0.5f, b.Center.Y);
-        groundCol.size = new Vector3(b.Width + 400f, 1f, b.Depth + 400f);
+        groundCol.size = new Vector3(b.Width + 2f * GroundMargin, 1f, b.Depth + 2f * GroundMargin);
+        AddEdgeWalls(parent, b);
 
         var roads = new MeshBuilder();
         // Roads, and a rim of grassland beyond the city so the edge does not fall into the sky.
@@ -153,6 +154,38 @@ public static class CityGeometry
     }
 
     static void Add(Transform parent, string name, Looks looks) => Add(parent, name, looks.Near, looks.Far);
+
+    /// <summary>Metres of solid ground beyond the city on each side.</summary>
+    public const float GroundMargin = 200f;
+    const float EdgeWallHeight = 2.5f, EdgeWallThickness = 1f;
+
+    /// <summary>
+    /// A wall standing on the ground's last metre all round: a car driven off across the grass
+    /// stops there instead of falling off the world.
+    /// </summary>
+    static void AddEdgeWalls(Transform parent, GroundRect b)
+    {
+        var walls = new SceneObject("Edge walls", parent);
+        var mb = new MeshBuilder();
+        var colour = new Color(0.55f, 0.55f, 0.52f);
+        float m = GroundMargin - EdgeWallThickness * 0.5f;
+        float w = b.Width + 2f * GroundMargin, d = b.Depth + 2f * GroundMargin, y = EdgeWallHeight * 0.5f;
+        (Vector3 Centre, Vector3 Size)[] sides =
+        [
+            (new(b.Center.X, y, b.MinZ - m), new(w, EdgeWallHeight, EdgeWallThickness)),
+            (new(b.Center.X, y, b.MaxZ + m), new(w, EdgeWallHeight, EdgeWallThickness)),
+            (new(b.MinX - m, y, b.Center.Y), new(EdgeWallThickness, EdgeWallHeight, d)),
+            (new(b.MaxX + m, y, b.Center.Y), new(EdgeWallThickness, EdgeWallHeight, d)),
+        ];
+        foreach (var (centre, size) in sides)
+        {
+            var col = walls.AddComponent<BoxCollider>();
+            col.center = centre;
+            col.size = size;
+            mb.AddBox(centre, size, colour);
+        }
+        Add(walls.Transform, "Edge walls", mb);
+    }
 
     static void AddRim(MeshBuilder mb, GroundRect b, float w, Color c)
     {
