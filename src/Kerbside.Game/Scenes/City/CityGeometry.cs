@@ -69,7 +69,6 @@ public static class CityGeometry
         var groundCol = ground.AddComponent<BoxCollider>();
         groundCol.center = new Vector3(b.Center.X, -0.5f, b.Center.Y);
         groundCol.size = new Vector3(b.Width + 2f * GroundMargin, 1f, b.Depth + 2f * GroundMargin);
-        AddEdgeWalls(parent, b);
 
         var roads = new MeshBuilder();
         // Roads, and a rim of grassland beyond the city so the edge does not fall into the sky.
@@ -163,7 +162,7 @@ public static class CityGeometry
     /// A wall standing on the ground's last metre all round: a car driven off across the grass
     /// stops there instead of falling off the world.
     /// </summary>
-    static void AddEdgeWalls(Transform parent, GroundRect b)
+    public static void AddEdgeWalls(Transform parent, GroundRect b)
     {
         var walls = new SceneObject("Edge walls", parent);
         var mb = new MeshBuilder();

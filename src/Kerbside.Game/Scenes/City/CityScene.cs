@@ -117,6 +117,9 @@ public static class CityScene
         gc.gameOverMenu = hud.GameOver;
         gc.coinTemplate = CoinTemplate();
         gcObj.SetActive(true);
+
+        // Last, so the colliders made before it keep their order in the physics world.
+        CityGeometry.AddEdgeWalls(city.Transform, plan.Bounds);
     }
 
     /// <summary>A full-screen camera the player looks through (on foot or driving); it does not draw the mini-map's layer.</summary>
