@@ -1,8 +1,5 @@
 using System.Diagnostics;
-using Kerbside.Engine;
-using Kerbside.Engine.Physics;
-using Kerbside.Game.Scenes;
-using Kerbside.Game.Scenes.City;
+using Kerbside.Bench.City;
 
 namespace Kerbside.Bench.Scenarios;
 
@@ -17,13 +14,11 @@ public static class CityIdleScenario
 
     public static void Run(Action<string, double, string> report)
     {
-        using var host = new EngineHost(seed: 1);
-        SceneCatalog.RegisterAll(host.Runtime.Scenes, new GameOptions { Seed = 1, Pedestrians = 0, TrafficCars = 0 });
-        host.Runtime.Scenes.Load(CityScene.Name);
-        host.Step();
+        using var city = BenchCity.Start(scale: 0);
+        var host = city.Host;
         for (int i = 0; i < WarmUp; i++) host.Step();
 
-        var world = host.Runtime.Scenes.Active!.FindSystem<PhysicsWorld>();
+        var world = city.World;
         long jitter0 = world?.JitterAllocatedBytes ?? 0;
         var times = new double[Frames];
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Kerbside.Bench.City;
 using Kerbside.Engine;
 using Kerbside.Engine.Input;
 using Kerbside.Game.Core;
@@ -23,10 +24,8 @@ public static class TaxiDemoScenario
 
     public static void Run(Action<string, double, string> report)
     {
-        using var host = new EngineHost(seed: Seed);
-        SceneCatalog.RegisterAll(host.Runtime.Scenes, new GameOptions { Seed = Seed });
-        host.Runtime.Scenes.Load(CityScene.Name);
-        var keys = new Keys(host);
+        using var city = BenchCity.Load(new GameOptions { Seed = Seed });
+        var keys = new Keys(city.Host);
 
         // On foot: along the pavement, then across the road into the taxi's side.
         keys.Hold(30, Key.LeftShift, Key.D);
@@ -40,7 +39,7 @@ public static class TaxiDemoScenario
         keys.Tap(Key.Enter);
         keys.Run(30);
 
-        var plan = CityPlan.Generate(Seed);
+        var plan = city.Plan;
         var taxi = SceneObject.Find("Taxi")!.GetComponent<CarController>()!;
         var job = SceneObject.FindFirst<MissionTaxi>()!;
         var mm = SceneObject.FindFirst<MissionManager>()!;
@@ -74,10 +73,12 @@ public static class TaxiDemoScenario
         }
         keys.Release();
         keys.Run(30);
-        File.WriteAllText(Path.Combine(RepoRoot(), "demos", "taxi-job.input"), keys.Script(
+        File.WriteAllText(Path.Combine(BenchCity.RepoRoot(), "demos", "taxi-job.input"), keys.Script(
             "A taxi job from the start button to the reward: walk to the taxi, get in, start working,\n" +
             "# drive to the pick-up, hold, drive to the drop-off, hold. Made by a keyboard autopilot."));
         report("frames", keys.Frame, "frames");
+        report("peds_out_end", BenchCity.PedestriansOut, "");
+        report("cars_out_end", BenchCity.CarsOut, "");
         report("completed", done ? 1 : 0, "");
         report("reward_coins", (mm.Coins ?? 0) - coinsBefore, "coins");
         report("taxi_level", Prefs.GetInt(MissionTaxi.LevelKey), "");
@@ -126,13 +127,6 @@ public static class TaxiDemoScenario
             keys.Set(Key.D, !wasRight);
             keys.Set(Key.A, wasRight);
         }
-    }
-
-    static string RepoRoot()
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (d != null && !File.Exists(Path.Combine(d.FullName, "Kerbside.slnx"))) d = d.Parent;
-        return d?.FullName ?? Directory.GetCurrentDirectory();
     }
 
     /// <summary>Keyboard state that is also written down as script lines.</summary>

@@ -25,6 +25,9 @@ public abstract class Collider : Component
     [NoCopy] internal int StaticSlot = -1;
     [NoCopy] internal int TriggerSlot = -1;
     [NoCopy] internal int LastVersion;
+    /// <summary>The trigger pass in which this static collider was placed or rebuilt, so it looks for bodies once.</summary>
+    [NoCopy] internal long TriggerStamp;
+    [NoCopy] internal bool PlacedQueued;
     [NoCopy] internal Vector3 BuiltScale;
     [NoCopy] internal Vector3 BuiltLocalPosition;
     [NoCopy] internal Quaternion BuiltLocalRotation;

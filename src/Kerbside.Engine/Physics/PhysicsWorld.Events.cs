@@ -5,6 +5,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using Kerbside.Engine.Services;
 
 namespace Kerbside.Engine.Physics;
@@ -35,10 +36,12 @@ public sealed partial class PhysicsWorld
     const int EventCapacity = 1024;
     readonly Dictionary<long, TriggerPair> _pairs = new(EventCapacity);
     readonly List<long> _scratchKeys = new(EventCapacity);
+    readonly List<long> _stillKeys = new(EventCapacity);
+    readonly List<Collider> _placedStatics = new(EventCapacity);
     readonly List<PhysicsEvent> _events = new(EventCapacity);
     readonly List<PhysicsEvent> _pendingExits = new(EventCapacity / 4);
     readonly List<PhysicsEvent> _contacts = new(EventCapacity / 4);
-    readonly List<IDynamicTreeProxy> _candidates = [];
+    readonly List<IDynamicTreeProxy> _candidates = new(EventCapacity / 4);
     readonly Contact _contactRecord = new();
     long _stamp;
     bool _dispatching;
@@ -55,48 +58,109 @@ public sealed partial class PhysicsWorld
     /// Finds every trigger overlap. A pair counts only when at least one side has a rigid body
     /// (a kinematic one too); two static colliders never report.
     /// </summary>
+    /// <remarks>
+    /// The work follows what moved: each body that moved (or was placed or rebuilt) looks round each
+    /// of its colliders once, and each static collider placed since the last pass looks for bodies
+    /// once. A pair whose two sides both stood still keeps its state without a test. A city's
+    /// thousand static triggers cost nothing while nobody is near them.
+    /// </remarks>
     void UpdateTriggers()
     {
-        _stamp++;
-        var tree = _world.DynamicTree;
-        for (int i = 0; i < _triggers.Count; i++)
+        long stamp = ++_stamp;
+        var bodies = _bodies;
+        // Mark first, so a pair of two moving bodies is tested by one of them only.
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var trig = _triggers[i];
-            var shape = trig.Shape;
-            var tb = shape?.RigidBody;
-            if (shape == null || tb == null) continue;
-            bool trigStatic = trig.Owner == null;
-            _candidates.Clear();
-            var sink = new ProxySink(_candidates);
-            var box = shape.WorldBoundingBox;
-            tree.Query(ref sink, in box);
-            for (int k = 0; k < _candidates.Count; k++)
-            {
-                if (_candidates[k] is not IColliderShape os) continue;
-                var other = os.Owner;
-                if (other == trig || other.Owner is { Parked: true }) continue;
-                if (trigStatic && other.Owner == null) continue;
-                if (other.Owner != null && other.Owner == trig.Owner) continue;
-                // Two triggers find each other; one test is enough.
-                if (other.TriggerSlot >= 0 && other.Id < trig.Id) continue;
-                if (!Physics.LayersCollide(trig.SceneObject.Layer, other.SceneObject.Layer)) continue;
-                var oshape = (RigidBodyShape)_candidates[k];
-                var ob = oshape.RigidBody;
-                if (ob == null) continue;
-                var qa = tb.Orientation; var qb = ob.Orientation; var pa = tb.Position; var pb = ob.Position;
-                if (!NarrowPhase.Overlap(in shape, in oshape, in qa, in qb, in pa, in pb)) continue;
-                Touch(trig, other);
-            }
+            var rb = bodies[i];
+            var body = rb.Body!;
+            JVector p = body.Position;
+            JQuaternion q = body.Orientation;
+            if (!rb.TriggerDirty && p == rb.TriggerPosition && q == rb.TriggerRotation) continue;
+            rb.TriggerDirty = false;
+            rb.TriggerPosition = p;
+            rb.TriggerRotation = q;
+            rb.TriggerStamp = stamp;
         }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.TriggerStamp != stamp) continue;
+            var cols = rb.Colliders;
+            for (int j = 0; j < cols.Count; j++) LookRound(cols[j], rb);
+        }
+        for (int i = 0; i < _placedStatics.Count; i++)
+        {
+            var c = _placedStatics[i];
+            c.PlacedQueued = false;
+            if (c.World != this || c.StaticBody == null) continue;
+            c.TriggerStamp = stamp;
+            LookRound(c, null);
+        }
+        _placedStatics.Clear();
 
+        // Pairs nobody looked at this pass: still there if neither side moved, over otherwise.
         _scratchKeys.Clear();
+        _stillKeys.Clear();
         foreach (var kv in _pairs)
-            if (kv.Value.Stamp != _stamp) _scratchKeys.Add(kv.Key);
+        {
+            var pair = kv.Value;
+            if (pair.Stamp == stamp) continue;
+            if (Moved(pair.A, stamp) || Moved(pair.B, stamp)) _scratchKeys.Add(kv.Key);
+            else _stillKeys.Add(kv.Key);
+        }
+        foreach (var key in _stillKeys)
+        {
+            ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, key);
+            pair.Stamp = stamp;
+            _events.Add(MakeTriggerEvent(EventKind.Stay, pair.A, pair.B, key));
+        }
         foreach (var key in _scratchKeys)
         {
             var pair = _pairs[key];
             _pairs.Remove(key);
             if (pair.Reported) _events.Add(MakeTriggerEvent(EventKind.Exit, pair.A, pair.B, key));
+        }
+    }
+
+    static bool Moved(Collider c, long stamp) => (c.Owner != null ? c.Owner.TriggerStamp : c.TriggerStamp) == stamp;
+
+    /// <summary>Pairs one collider with the overlapping colliders a trigger pair can be made with.</summary>
+    void LookRound(Collider c, Rigidbody? rb)
+    {
+        var shape = c.Shape;
+        var cb = shape?.RigidBody;
+        if (shape == null || cb == null) return;
+        long stamp = _stamp;
+        _candidates.Clear();
+        var sink = new ProxySink(_candidates);
+        var box = shape.WorldBoundingBox;
+        _world.DynamicTree.Query(ref sink, in box);
+        for (int k = 0; k < _candidates.Count; k++)
+        {
+            if (_candidates[k] is not IColliderShape os) continue;
+            var other = os.Owner;
+            if (other == c) continue;
+            var ob = other.Owner;
+            if (rb == null)
+            {
+                // A static looks for bodies only, and leaves moving ones to look for themselves.
+                if (ob == null || ob.Parked || ob.TriggerStamp == stamp) continue;
+            }
+            else
+            {
+                if (ob == rb) continue;
+                if (ob != null && (ob.Parked || (ob.TriggerStamp == stamp && ob.Slot < rb.Slot))) continue;
+            }
+            if (!c.isTrigger && !other.isTrigger) continue;
+            if (!Physics.LayersCollide(c.SceneObject.Layer, other.SceneObject.Layer)) continue;
+            var oshape = (RigidBodyShape)_candidates[k];
+            var obody = oshape.RigidBody;
+            if (obody == null) continue;
+            var qa = cb.Orientation; var qb = obody.Orientation; var pa = cb.Position; var pb = obody.Position;
+            if (!NarrowPhase.Overlap(in shape, in oshape, in qa, in qb, in pa, in pb)) continue;
+            // The trigger speaks first; of two triggers, the older one.
+            if (c.isTrigger && (!other.isTrigger || c.Id < other.Id)) Touch(c, other);
+            else Touch(other, c);
         }
     }
 

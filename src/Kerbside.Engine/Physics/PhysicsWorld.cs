@@ -124,6 +124,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
     public long StepCount { get; private set; }
     public double LastStepMs { get; private set; }
     public double LastJitterMs { get; private set; }
+    /// <summary>Milliseconds in Jitter's own step, summed over all steps.</summary>
+    public double TotalJitterMs { get; private set; }
+    /// <summary>Milliseconds of this layer's own work (sync, write-back, trigger pass; not the hooks), summed.</summary>
+    public double TotalLayerMs { get; private set; }
+    /// <summary>Potential pairs in Jitter's broad phase.</summary>
+    public int BroadPhasePairCount => _world.DynamicTree.HashSetInfo.Item2;
     /// <summary>Bytes this layer allocated in fixed steps (sync, write-back, trigger detection), cumulative.</summary>
     public long OwnAllocatedBytes { get; private set; }
     /// <summary>Bytes Jitter's own step allocated, cumulative.</summary>
@@ -146,6 +152,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         long a2 = GC.GetAllocatedBytesForCurrentThread();
         WriteBack();
         UpdateTriggers();
+        long t4 = Stopwatch.GetTimestamp();
         long a3 = GC.GetAllocatedBytesForCurrentThread();
         Dispatch();
         long a4 = GC.GetAllocatedBytesForCurrentThread();
@@ -154,6 +161,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         StepCount++;
         LastStepMs = (t3 - t0) * 1000.0 / Stopwatch.Frequency;
         LastJitterMs = (t2 - t1) * 1000.0 / Stopwatch.Frequency;
+        TotalJitterMs += LastJitterMs;
+        TotalLayerMs += ((t1 - t0) + (t4 - t2)) * 1000.0 / Stopwatch.Frequency;
         OwnAllocatedBytes += (a1 - a0) + (a3 - a2);
         JitterAllocatedBytes += a2 - a1;
         DispatchAllocatedBytes += a4 - a3;
@@ -164,7 +173,15 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         if (_disposed) return;
         _disposed = true;
         foreach (var rb in _bodies) { rb.World = null; rb.Body = null; rb.Colliders.Clear(); }
-        foreach (var c in _statics) Forget(c);
+        foreach (var t in _movedStaticTransforms) t.StaticQueued = false;
+        _movedStaticTransforms.Clear();
+        foreach (var c in _statics)
+        {
+            if (c.Transform.StaticWatcher == this) { c.Transform.StaticWatcher = null; c.Transform.StaticWatchCount = 0; }
+            Forget(c);
+        }
+        foreach (var c in _placedStatics) c.PlacedQueued = false;
+        _placedStatics.Clear();
         foreach (var c in _triggers) Forget(c);
         foreach (var c in _orphans) Forget(c);
         foreach (var c in _byShape.Values) Forget(c);
@@ -373,8 +390,26 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         body.AngularVelocity = JVector.Zero;
         body.MotionType = MotionType.Static;
         body.SetActivationState(false);
-        body.Position = ParkPosition;
+        body.Position = ParkSpot(rb);
     }
+
+    int _nextParkSpot;
+
+    /// <summary>
+    /// Each parked body waits on a spot of its own, far below the world and far from the others:
+    /// bodies parked together would overlap, and Jitter would keep and walk every pair of them each
+    /// step. Apart, a parked body is in no pair and its sleeping proxy costs the broad phase nothing.
+    /// </summary>
+    Vector3 ParkSpot(Rigidbody rb)
+    {
+        if (rb.ParkSpot < 0) rb.ParkSpot = _nextParkSpot++;
+        int n = rb.ParkSpot;
+        return ParkPosition + new Vector3(n % ParkRow * ParkSpacing, 0f, n / ParkRow * ParkSpacing);
+    }
+
+    const int ParkRow = 256;
+    /// <summary>Metres between parking spots: more than any pooled object is long.</summary>
+    const float ParkSpacing = 50f;
 
     void Unpark(Rigidbody rb)
     {
@@ -509,6 +544,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         c.StaticBody = body;
         c.StaticSlot = _statics.Count;
         _statics.Add(c);
+        var t = c.Transform;
+        t.StaticWatcher = this;
+        t.StaticWatchCount++;
         BuildStaticShape(c);
     }
 
@@ -529,13 +567,15 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         PlaceStatic(c);
     }
 
-    static void PlaceStatic(Collider c)
+    void PlaceStatic(Collider c)
     {
         c.GetWorldFrame(out var p, out var q);
         var body = c.StaticBody!;
         body.Position = p;
         body.Orientation = q;
         c.LastVersion = c.Transform.Version;
+        // The trigger pass looks for bodies round it once; unmoved statics are never looked at.
+        if (!c.PlacedQueued) { c.PlacedQueued = true; _placedStatics.Add(c); }
     }
 
     void RemoveStatic(Collider c)
@@ -543,6 +583,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         DropShape(c);
         _world.Remove(c.StaticBody!);
         c.StaticBody = null;
+        var t = c.Transform;
+        if (t.StaticWatcher == this && --t.StaticWatchCount <= 0) { t.StaticWatcher = null; t.StaticWatchCount = 0; }
         int slot = c.StaticSlot;
         var last = _statics[^1];
         _statics[slot] = last;
@@ -589,6 +631,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
     {
         if (rb.World != this || rb.Body == null) return;
         var body = rb.Body;
+        // A parked body takes its settings when it comes back.
+        if (rb.Parked) { rb.ClearPending(); rb.HasMoveTarget = false; return; }
         rb.ClearPending();
         rb.HasMoveTarget = false;
         if (rb.isKinematic)
@@ -616,6 +660,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
     {
         var body = rb.Body;
         if (body == null) return;
+        rb.TriggerDirty = true;
         var t = rb.Transform;
         var bp = t.Position;
         var br = t.Rotation;
@@ -690,7 +735,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         try { body.SetMassInertia(tensor, mass, false); }
         catch (ArgumentException e) { Log.Warning($"{rb}: mass properties rejected ({e.Message}); using a unit sphere"); body.SetMassInertia(mass); }
         rb.ComBody = com;
-        if (rb.Parked) body.Position = ParkPosition;
+        if (rb.Parked) body.Position = ParkSpot(rb);
         else PlaceBody(rb);
     }
 
@@ -722,6 +767,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         body.Position = t.Position + Vector3.Transform(rb.ComBody, q);
         body.Orientation = q;
         rb.LastVersion = t.Version;
+        rb.TriggerDirty = true;
         rb.WrittenPosition = body.Position;
         rb.WrittenRotation = body.Orientation;
     }
@@ -788,18 +834,33 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
             UpdateDamping(rb, body, dt);
         }
 
-        var statics = _statics;
-        for (int i = 0; i < statics.Count; i++)
+        // Only the statics whose transforms said they changed; a city has thousands that never move.
+        var movedStatics = _movedStaticTransforms;
+        for (int i = 0; i < movedStatics.Count; i++)
         {
-            var c = statics[i];
-            if (c.Transform.Version == c.LastVersion) continue;
-            // Re-parented under a rigid body: it joins that body below.
-            if (FindOwner(c) != null) { _rehome.Add(c); c.LastVersion = c.Transform.Version; continue; }
-            if (c.AbsScale() != c.BuiltScale) BuildStaticShape(c);
-            else PlaceStatic(c);
+            var mt = movedStatics[i];
+            mt.StaticQueued = false;
+            if (mt.StaticWatcher != this) continue;
+            _scratchStatics.Clear();
+            mt.SceneObject.GetComponents(_scratchStatics);
+            foreach (var c in _scratchStatics)
+            {
+                if (c.World != this || c.StaticBody == null || c.Transform.Version == c.LastVersion) continue;
+                // Re-parented under a rigid body: it joins that body below.
+                if (FindOwner(c) != null) { _rehome.Add(c); c.LastVersion = c.Transform.Version; continue; }
+                if (c.AbsScale() != c.BuiltScale) BuildStaticShape(c);
+                else PlaceStatic(c);
+            }
         }
+        movedStatics.Clear();
         if (_rehome.Count > 0) Rehome();
     }
+
+    readonly List<Transform> _movedStaticTransforms = new(256);
+    readonly List<Collider> _scratchStatics = new(8);
+
+    /// <summary>A transform holding static colliders changed (or one of its ancestors did).</summary>
+    internal void StaticTransformChanged(Transform t) => _movedStaticTransforms.Add(t);
 
     readonly List<Collider> _rehome = [];
 
@@ -939,6 +1000,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
             var cb = b.Owner;
             // Triggers are found by the world's own overlap pass; Jitter never sees them as contacts.
             if (ca.isTrigger || cb.isTrigger) return false;
+            // Two statics never meet: without this, a fresh city's first step tests every kerb against its pavement.
+            if (ca.Owner == null && cb.Owner == null) return false;
             if (ca.Owner is { Parked: true } || cb.Owner is { Parked: true }) return false;
             return Physics.LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer);
         }

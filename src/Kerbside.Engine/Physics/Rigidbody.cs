@@ -35,6 +35,14 @@ public sealed class Rigidbody : Component
     [NoCopy] internal int Slot = -1;
     /// <summary>Its object is switched off: the Jitter body waits out of the simulation for it to come back.</summary>
     [NoCopy] internal bool Parked;
+    /// <summary>Its own parking spot, kept for good once given.</summary>
+    [NoCopy] internal int ParkSpot = -1;
+    /// <summary>The trigger pass's last look at it: the pose it tested and the pass that found it moved.</summary>
+    [NoCopy] internal JVector TriggerPosition;
+    [NoCopy] internal JQuaternion TriggerRotation;
+    [NoCopy] internal long TriggerStamp;
+    /// <summary>Placed or rebuilt since the trigger pass last looked: look again even if the pose is the same.</summary>
+    [NoCopy] internal bool TriggerDirty;
     [NoCopy] internal int LastVersion;
     [NoCopy] internal bool HasChildColliders;
     /// <summary>Centre of mass in the body frame (world scale, the object's rotation).</summary>
@@ -133,7 +141,7 @@ public sealed class Rigidbody : Component
         {
             if (!Collider.IsFinite(value)) { Services.Log.Warning($"{this}: velocity {value} is not finite"); return; }
             _velocity = value;
-            if (Body != null && !_isKinematic) { Body.Velocity = value; if (value != Vector3.Zero) Body.SetActivationState(true); }
+            if (Body != null && !_isKinematic && !Parked) { Body.Velocity = value; if (value != Vector3.Zero) Body.SetActivationState(true); }
         }
     }
 
@@ -145,7 +153,7 @@ public sealed class Rigidbody : Component
         {
             if (!Collider.IsFinite(value)) { Services.Log.Warning($"{this}: angular velocity {value} is not finite"); return; }
             _angularVelocity = value;
-            if (Body != null && !_isKinematic) { Body.AngularVelocity = value; if (value != Vector3.Zero) Body.SetActivationState(true); }
+            if (Body != null && !_isKinematic && !Parked) { Body.AngularVelocity = value; if (value != Vector3.Zero) Body.SetActivationState(true); }
         }
     }
 

@@ -112,6 +112,9 @@ public sealed class Runtime
         var clock = Clock;
         if (!float.IsFinite(unscaledDelta) || unscaledDelta < 0f) unscaledDelta = 0f;
         float dt = MathF.Min(unscaledDelta, clock.MaxFrameDelta);
+        // The frame after a load would otherwise catch up the whole load in physics steps, the
+        // first and dearest ones of the new scene, all in one frame.
+        if (_loadedLastFrame) dt = MathF.Min(dt, clock.FixedStep);
         clock.FrameCount++;
         clock.UnscaledFrameDelta = unscaledDelta;
         clock.RealTime += unscaledDelta;
@@ -127,7 +130,7 @@ public sealed class Runtime
                 catch (Exception e) { Log.Exception(e, "start-up hook"); }
             }
         }
-        Scenes.ApplyPendingLoad();
+        _loadedLastFrame = Scenes.ApplyPendingLoad();
         Input.Latch();
         RunStarts();
         long t1 = Stopwatch.GetTimestamp();
@@ -167,6 +170,7 @@ public sealed class Runtime
     }
 
     float _physicsAccumulator;
+    bool _loadedLastFrame;
     const int MaxPhysicsStepsPerFrame = 5;
 
     /// <summary>The immediate GUI pass: the back-end calls it while drawing (headless: after the late step).</summary>

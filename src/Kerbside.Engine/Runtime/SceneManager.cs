@@ -71,9 +71,10 @@ public sealed class SceneManager
     /// <summary>Milliseconds the last load took, from tearing the old scene down to the new one built.</summary>
     public double LastLoadMs { get; private set; }
 
-    internal void ApplyPendingLoad()
+    /// <summary>Applies a requested load; true when a scene was loaded.</summary>
+    internal bool ApplyPendingLoad()
     {
-        if (!_request.Pending) return;
+        if (!_request.Pending) return false;
         int index = _request.Index;
         _request = default;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -100,6 +101,7 @@ public sealed class SceneManager
         }
         LastLoadMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         Log.Info($"Scene '{name}' loaded in {LastLoadMs:0} ms");
+        return true;
     }
 
     /// <summary>Makes an empty scene active at once; tests and tools build into it directly.</summary>

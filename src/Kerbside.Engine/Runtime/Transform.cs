@@ -25,6 +25,14 @@ public sealed class Transform
 
     public SceneObject SceneObject { get; }
 
+    /// <summary>
+    /// The physics world that keeps static colliders on this node, told of every change so its
+    /// step touches only the statics that moved instead of walking them all.
+    /// </summary>
+    internal Physics.PhysicsWorld? StaticWatcher;
+    internal int StaticWatchCount;
+    internal bool StaticQueued;
+
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     public Transform? Parent => _parent;
@@ -212,6 +220,11 @@ public sealed class Transform
     void Invalidate()
     {
         Version++;
+        if (StaticWatcher != null && !StaticQueued)
+        {
+            StaticQueued = true;
+            StaticWatcher.StaticTransformChanged(this);
+        }
         if (_dirty) return;
         _dirty = true;
         for (int i = 0; i < _children.Count; i++) _children[i].Invalidate();

@@ -69,7 +69,13 @@ public static class MarkerPrototypes
         var n = -Vector3.UnitZ;
         Diamond(mb, 6.5f, 0.2f, n, Outline);
         Diamond(mb, 4.5f, 0f, n, EnemyRed);
-        return IconTemplate("Enemy icon (near)", mb, layer);
+        // The colour-blind-safe look: the same diamond with a white cross, a shape no other map mark has.
+        var coded = new MeshBuilder();
+        Diamond(coded, 6.5f, 0.2f, n, Outline);
+        Diamond(coded, 4.5f, 0f, n, EnemyRed);
+        Bar(coded, new Vector3(0, 0, -0.2f), 3.2f, 0.8f, n, Color.white);
+        Bar(coded, new Vector3(0, 0, -0.2f), 0.8f, 3.2f, n, Color.white);
+        return IconTemplate("Enemy icon (near)", mb, layer, coded);
     }
 
     /// <summary>The far icon: a flat wedge pointing out along its own −z (it looks at the player's indicator).</summary>
@@ -79,17 +85,41 @@ public static class MarkerPrototypes
         var up = Vector3.UnitY;
         Wedge(mb, 9f, 0f, up, Outline);
         Wedge(mb, 6.5f, 0.2f, up, EnemyRed);
-        return IconTemplate("Enemy icon (far)", mb, layer);
+        var coded = new MeshBuilder();
+        Wedge(coded, 9f, 0f, up, Outline);
+        Wedge(coded, 6.5f, 0.2f, up, EnemyRed);
+        Wedge(coded, 2.6f, 0.4f, up, Color.white);
+        return IconTemplate("Enemy icon (far)", mb, layer, coded);
     }
 
-    static SceneObject IconTemplate(string name, MeshBuilder mb, int layer)
+    static SceneObject IconTemplate(string name, MeshBuilder mb, int layer, MeshBuilder coded)
     {
         var t = SceneObject.CreateTemplate(name);
         t.Layer = layer;
-        var r = t.AddComponent<MeshRenderer>();
-        r.mesh = mb.ToMesh(name);
-        r.sharedMaterials = [new Material(name, Color.white) { unlit = true }];
+        var mat = new Material(name, Color.white) { unlit = true };
+        SceneObject Look(string part, MeshBuilder b)
+        {
+            var o = new SceneObject(part, t.Transform) { Layer = layer };
+            var r = o.AddComponent<MeshRenderer>();
+            r.mesh = b.ToMesh(name + " " + part);
+            r.sharedMaterials = [mat];
+            return o;
+        }
+        var sc = t.AddComponent<Settings.ShapeCoded>();
+        sc.plain = Look("Plain", mb);
+        sc.coded = Look("Coded", coded);
+        sc.coded.SetActive(false);
         return t;
+    }
+
+    static void Bar(MeshBuilder mb, Vector3 at, float halfW, float halfH, Vector3 n, Color c)
+    {
+        int a = mb.AddVertex(at + new Vector3(-halfW, -halfH, 0), n, c);
+        int b = mb.AddVertex(at + new Vector3(halfW, -halfH, 0), n, c);
+        int d = mb.AddVertex(at + new Vector3(halfW, halfH, 0), n, c);
+        int e = mb.AddVertex(at + new Vector3(-halfW, halfH, 0), n, c);
+        Both(mb, a, b, d);
+        Both(mb, a, d, e);
     }
 
     // Both windings, so the icon shows whichever way it is turned.

@@ -90,7 +90,7 @@ public sealed class Tarvo_EnterExitCar : Component
         {
             var gc = GameController.Current;
             bool getOutCar = gc != null && gc.getOutCar;
-            if (getOutCar || Input.GetKeyDown(CarKitSettings.enterExitKey) || VirtualInput.GetButtonDown(InputNames.InOutCar))
+            if (getOutCar || (!VirtualInput.Map.Suspended && Input.GetKeyDown(CarKitSettings.enterExitKey)) || VirtualInput.GetButtonDown(InputNames.InOutCar))
             {
                 GetOut();
                 opened = false;

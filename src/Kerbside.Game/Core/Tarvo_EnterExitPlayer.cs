@@ -62,7 +62,8 @@ public sealed class Tarvo_EnterExitPlayer : Component
             hit.collider.GetComponentInParent<Tarvo_EnterExitCar>() is { } car)
         {
             showGui = true;
-            if (Input.GetKeyDown(CarKitSettings.enterExitKey) || VirtualInput.GetButtonDown(InputNames.InOutCar))
+            // The kit's own key rests with the named buttons while the game is paused or an advert shows.
+            if ((!VirtualInput.Map.Suspended && Input.GetKeyDown(CarKitSettings.enterExitKey)) || VirtualInput.GetButtonDown(InputNames.InOutCar))
             {
                 var target = hit.collider.GetComponentInParent<CarController>()?.SceneObject ?? car.SceneObject;
                 target.SendMessage("Act2", meshOfPlayer);

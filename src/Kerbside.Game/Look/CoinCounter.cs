@@ -27,6 +27,7 @@ public sealed class CoinCounter : Component
     [NoCopy] long _shown, _from, _target;
     [NoCopy] float _t = 1f, _pulse;
     [NoCopy] bool _known, _settled;
+    /// <summary>The count <see cref="_written"/> shows, when it shows one: a new string only when the count moves.</summary>
     [NoCopy] long _writtenValue = long.MinValue;
 
     public long Shown => _shown;

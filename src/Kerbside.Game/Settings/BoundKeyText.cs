@@ -36,6 +36,36 @@ public sealed class BoundKeyText : Component
         if (isHint) _text.fontSize = _baseSize * s.Current.HintScale;
     }
 
+    /// <summary>
+    /// Makes the text on <paramref name="obj"/> (or the first one under it, as on a button) follow
+    /// <paramref name="template"/>, filled at once so no frame shows the fixed text.
+    /// </summary>
+    public static BoundKeyText? Bind(SceneObject obj, string template, bool isHint = true)
+    {
+        var text = obj.GetComponent<UIText>() ?? obj.GetComponentInChildren<UIText>(includeInactive: true);
+        if (text == null) return null;
+        var bound = text.SceneObject.AddComponent<BoundKeyText>();
+        bound.template = template;
+        bound.isHint = isHint;
+        text.text = Fill(template, SettingsService.Instance?.Current.Bindings ?? new ActionBindings());
+        return bound;
+    }
+
+    /// <summary>
+    /// A hint line along the bottom of the screen: names the bound keys and spans the screen's
+    /// width, wrapping onto a second line rather than running off the edge when long keys or a
+    /// large HUD scale make it wide.
+    /// </summary>
+    public static void BindLine(SceneObject hint, string template)
+    {
+        Bind(hint, template);
+        if (hint.GetComponent<UIText>() is not { } text || hint.GetComponent<UIRect>() is not { } rect) return;
+        text.wrap = true;
+        rect.SetAnchors(System.Numerics.Vector2.Zero, new System.Numerics.Vector2(1, 0));
+        rect.pivot = System.Numerics.Vector2.Zero;
+        rect.sizeDelta = new System.Numerics.Vector2(-2 * rect.anchoredPosition.X, rect.sizeDelta.Y);
+    }
+
     /// <summary>The template with each {ActionId} replaced by that action's key as a hint reads it.</summary>
     public static string Fill(string template, ActionBindings bindings)
     {

@@ -1,8 +1,10 @@
 using Kerbside.Engine;
 using Kerbside.Engine.Audio;
+using Kerbside.Engine.Input;
 using Kerbside.Engine.Rendering;
 using Kerbside.Engine.Services;
 using Kerbside.Engine.UI;
+using Kerbside.Game.Kits.Cars;
 using Kerbside.Game.Kits.OnScreenInput;
 
 namespace Kerbside.Game.Settings;
@@ -16,6 +18,9 @@ public sealed class SettingsService
 {
     IPreferences? _store;
     bool _applyDisplay = true;
+    // The display settings last put on the window (or left off it): only a change of these moves
+    // the window, so another setting never undoes --width/--height or an F11.
+    (bool, int, int)? _display;
 
     public GameSettings Current { get; private set; } = new();
     /// <summary>Goes up at every change; HUD texts showing bound keys refresh when it moves.</summary>
@@ -36,6 +41,7 @@ public sealed class SettingsService
     {
         _store = readStored ? prefs : null;
         _applyDisplay = applyDisplay;
+        _display = null;
         Current = readStored ? SettingsStore.Load(prefs) : new GameSettings();
         SchemeThisRun = Current.ControlScheme;
         Apply();
@@ -45,7 +51,6 @@ public sealed class SettingsService
     /// <summary>A setting changed: apply it at once and keep it.</summary>
     public void Changed()
     {
-        _applyDisplay = true;
         Apply();
         if (_store != null) SettingsStore.Save(_store, Current);
         Version++;
@@ -67,11 +72,13 @@ public sealed class SettingsService
         AudioMixer.EffectsVolume = s.EffectsVolume;
         Canvas.hudScale = s.HudScale;
         Screen.targetFrameRate = s.FrameRateCap;
-        if (_applyDisplay)
-        {
-            Screen.fullScreen = s.FullScreen;
-            Screen.requestedWindowSize = (s.WindowWidth, s.WindowHeight);
-        }
+        var display = (s.FullScreen, s.WindowWidth, s.WindowHeight);
+        if (_display == display) return;
+        bool first = _display == null;
+        _display = display;
+        if (first && !_applyDisplay) return;
+        Screen.fullScreen = s.FullScreen;
+        Screen.requestedWindowSize = (s.WindowWidth, s.WindowHeight);
     }
 
     /// <summary>Mouse steps are 0.1 look units per pixel at sensitivity 1; the stick's 2.5 per full tilt.</summary>
@@ -80,6 +87,9 @@ public sealed class SettingsService
     public static void ApplyInput(InputMap map, GameSettings s)
     {
         s.Bindings.ApplyTo(map);
+        // The car kit reads its own enter/exit key beside the button; left at E it would keep
+        // getting the player in after a remap.
+        CarKitSettings.enterExitKey = BoundKey(s.Bindings, InputNames.InOutCar);
         float inv = s.InvertY ? -1f : 1f;
         var lx = map.Axis(InputNames.LookX);
         lx.MouseSensitivity = BaseMouseStep * s.MouseSensitivityX;
@@ -89,6 +99,13 @@ public sealed class SettingsService
         // The stick's y reads up as negative; the look axis wants it the mouse's way.
         ly.GamepadScale = -BaseStickRate * s.MouseSensitivityY * inv;
         foreach (var a in map.Axes) a.GamepadDeadZone = s.StickDeadZone;
+    }
+
+    static Key BoundKey(ActionBindings b, string actionId)
+    {
+        var a = GameAction.Find(actionId)!;
+        var k1 = b.Get(a, BindingSlot.Key1).Key;
+        return k1 != Key.None ? k1 : b.Get(a, BindingSlot.Key2).Key;
     }
 
     /// <summary>The key a hint names for that action, as bound now.</summary>

@@ -130,4 +130,32 @@ public class PooledBodyTests
         Assert.Equal(5f, box.Transform.Position.X, 1);
         Assert.Equal(0.5f, box.Transform.Position.Y, 1);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(40)]
+    public void Parking_bodies_leaves_the_broad_phase_pair_count_unchanged(int n)
+    {
+        using var host = new EngineHost();
+        host.NewScene();
+        Build.Ground();
+        var pool = new List<SceneObject>();
+        for (int i = 0; i < n; i++) pool.Add(Pooled(new Vector3(i * 10f - 200f, 2f, 0f)));
+        host.PhysicsSteps(5);
+        var world = PhysicsApi.World!;
+        // Off, then one more step for the broad phase to drop what they were in.
+        foreach (var o in pool) o.SetActive(false);
+        host.PhysicsSteps(2);
+        int parked = world.BroadPhasePairCount;
+        foreach (var o in pool) { o.SetActive(true); o.SetActive(false); }
+        host.PhysicsSteps(5);
+        Assert.Equal(0, world.BodyCount);
+        Assert.Equal(parked, world.BroadPhasePairCount);
+        // And parked together they are not one heap of pairs either.
+        using var empty = new EngineHost();
+        empty.NewScene();
+        Build.Ground();
+        empty.PhysicsSteps(2);
+        Assert.Equal(PhysicsApi.World!.BroadPhasePairCount, parked);
+    }
 }

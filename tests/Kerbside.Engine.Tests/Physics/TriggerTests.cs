@@ -148,4 +148,38 @@ public class TriggerTests
         }
         finally { PhysicsApi.IgnoreLayerCollision(a, b, false); }
     }
+
+    [Fact]
+    public void A_body_at_rest_in_a_static_trigger_stays_every_step_and_a_trigger_moved_onto_it_enters()
+    {
+        using var host = new EngineHost();
+        host.NewScene();
+        var zone = Build.StaticBox("Zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var zoneLog = zone.AddComponent<Recorder>();
+        var ball = Build.Ball("Ball", Vector3.Zero, 0.5f, gravity: false);
+        var ballLog = ball.AddComponent<Recorder>();
+        var far = Build.StaticBox("Far", new Vector3(30, 0, 0), new Vector3(2, 2, 2), trigger: true);
+        var farLog = far.AddComponent<Recorder>();
+
+        // Neither side moves: still one stay per step, on both sides.
+        host.PhysicsSteps(20);
+        Assert.Equal(1, zoneLog.Count("enter Ball"));
+        Assert.Equal(19, zoneLog.Count("stay Ball"));
+        Assert.Equal(19, ballLog.Count("stay Zone"));
+        Assert.Empty(farLog.Calls);
+
+        // A static trigger moved by code onto the resting ball finds it; the one moved away lets go.
+        far.Transform.Position = new Vector3(0.5f, 0, 0);
+        zone.Transform.Position = new Vector3(-30, 0, 0);
+        host.PhysicsSteps(3);
+        Assert.Equal(["enter Ball", "stay Ball", "stay Ball"], farLog.Calls);
+        Assert.Equal("exit Ball", zoneLog.Calls[^1]);
+        Assert.Equal(1, ballLog.Count("exit Zone"));
+        Assert.Equal(1, ballLog.Count("enter Far"));
+
+        // Two static triggers never report each other.
+        zone.Transform.Position = new Vector3(0.5f, 0, 0);
+        host.PhysicsSteps(2);
+        Assert.Equal(0, farLog.Count("enter Zone"));
+    }
 }

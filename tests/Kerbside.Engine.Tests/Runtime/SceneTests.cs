@@ -134,4 +134,19 @@ public class TransformTests
         Assert.True(Vector3.Distance(Vector3.UnitZ, c.Transform.Forward) < 1e-4f);
         Assert.True(Vector3.Distance(new Vector3(1, 0, 0), p.Transform.InverseTransformPoint(new Vector3(10, 0, -2))) < 1e-4f);
     }
+
+    [Fact]
+    public void The_frame_after_a_slow_load_does_not_catch_the_load_up_in_physics_steps()
+    {
+        using var host = new EngineHost();
+        host.Runtime.Scenes.Register("Heavy", _ => new SceneObject("Ground").AddComponent<Kerbside.Engine.Physics.BoxCollider>());
+        host.Runtime.Scenes.Load("Heavy");
+        host.Runtime.Frame(1f / 60f);
+        // The load took a second of real time; the next frame is told so.
+        host.Runtime.Frame(1f);
+        Assert.Equal(1, host.Runtime.PhysicsStepsLastFrame);
+        // From then on a long frame catches up as before.
+        host.Runtime.Frame(1f);
+        Assert.Equal(5, host.Runtime.PhysicsStepsLastFrame);
+    }
 }

@@ -52,6 +52,55 @@ public class EnterExitTests
     }
 
     [Fact]
+    public void A_remapped_get_in_key_gets_in_and_out_and_the_old_key_does_nothing()
+    {
+        using var w = new CoreWorld();
+        var settings = new Kerbside.Game.Settings.GameSettings();
+        settings.Bindings.Remap(Kerbside.Game.Settings.GameAction.Find(InputNames.InOutCar)!, Kerbside.Game.Settings.BindingSlot.Key1, Kerbside.Game.Settings.InputBinding.Of(Kerbside.Engine.Input.Key.F));
+        Kerbside.Game.Settings.SettingsService.ApplyInput(VirtualInput.Map, settings);
+        var car = w.AddCar();
+        w.Host.Step(2);
+        Assert.Equal("Press ''F'' key to Get In", w.Probe.HintText());
+
+        w.Host.Tap(Kerbside.Engine.Input.Key.E);
+        Assert.False(car.EnterExit.isPlayerIn);
+        w.Host.Tap(Kerbside.Engine.Input.Key.F);
+        Assert.True(car.EnterExit.isPlayerIn);
+
+        w.Host.Run(2f);
+        w.Host.Tap(Kerbside.Engine.Input.Key.E);
+        Assert.True(car.EnterExit.isPlayerIn);
+        w.Host.Tap(Kerbside.Engine.Input.Key.F);
+        Assert.False(car.EnterExit.isPlayerIn);
+    }
+
+    [Fact]
+    public void The_get_in_key_rests_while_the_game_is_paused_or_an_advert_shows()
+    {
+        using var w = new CoreWorld();
+        var car = w.AddCar();
+        w.Host.Step(2);
+        VirtualInput.Map.Suspended = true;
+        try
+        {
+            w.PressInOut();
+            Assert.False(car.EnterExit.isPlayerIn);
+        }
+        finally { VirtualInput.Map.Suspended = false; }
+        w.PressInOut();
+        Assert.True(car.EnterExit.isPlayerIn);
+
+        w.Host.Run(2f);
+        VirtualInput.Map.Suspended = true;
+        try
+        {
+            w.PressInOut();
+            Assert.True(car.EnterExit.isPlayerIn);
+        }
+        finally { VirtualInput.Map.Suspended = false; }
+    }
+
+    [Fact]
     public void Getting_into_a_traffic_car_hands_car_camera_controls_and_map_over()
     {
         using var w = new CoreWorld();

@@ -91,5 +91,12 @@ public class CoinCounterTests
         text.text = "Coins: 12";
         host.Step(2);
         Assert.Equal("Coins: 12", text.text);
+
+        // A count that stands still is not written out again every frame.
+        host.Step(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("Coins: 12", text.text);
     }
 }

@@ -244,6 +244,61 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void The_city_hints_and_the_pause_menu_name_the_bound_keys_and_larger_hints_grow_them()
+    {
+        using var host = Launch();
+        var hud = Kerbside.Game.Scenes.City.CityHud.Build();
+        var pause = Kerbside.Game.Scenes.Menus.GameMenus.BuildPause();
+        host.Step();
+        UIText Text(SceneObject o) => o.GetComponent<UIText>() ?? o.GetComponentInChildren<UIText>(includeInactive: true)!;
+        var onFoot = Text(hud.TpsControls);
+        Assert.Contains("WASD move", onFoot.text);
+        Assert.Contains("E get in", onFoot.text);
+        float size = onFoot.fontSize;
+
+        var s = SettingsService.Of(host.Runtime);
+        s.Current.Bindings.Remap(Act(InputNames.InOutCar), BindingSlot.Key1, InputBinding.Of(Key.F));
+        s.Current.Bindings.Remap(Act(ActionNames.Pause), BindingSlot.Key1, InputBinding.Of(Key.F1));
+        s.Current.LargeHints = true;
+        s.Changed();
+        hud.CarControls.SetActive(true);
+        hud.GetInOutButton.SetActive(true);
+        pause.PauseMenu.SetActive(true);
+        host.Step();
+
+        Assert.Contains("F get in", onFoot.text);
+        Assert.DoesNotContain("E get", onFoot.text);
+        Assert.Contains("F get out", Text(hud.CarControls).text);
+        Assert.Contains("[F]", Text(hud.GetInOutButton).text);
+        Assert.True(onFoot.fontSize > size * 1.2f, $"larger hints: {onFoot.fontSize} from {size}");
+        var texts = new List<UIText>();
+        pause.PauseMenu.GetComponentsInChildren(texts);
+        var cont = texts.Single(t => t.text.Contains("Continue"));
+        Assert.Equal("[F1]  Continue", cont.text);
+    }
+
+    [Fact]
+    public void Only_a_change_of_the_display_settings_moves_the_window()
+    {
+        using var host = Launch();   // the window as the command line chose it: left alone
+        var s = SettingsService.Of(host.Runtime);
+        Screen.requestedWindowSize = (1920, 1080);
+        Screen.fullScreen = true;    // e.g. after F11
+
+        s.Current.HudScale = 1.5f;
+        s.Changed();
+        s.Current.MasterVolume = 0.5f;
+        s.Changed();
+        Assert.Equal((1920, 1080), Screen.requestedWindowSize);
+        Assert.True(Screen.fullScreen);
+
+        (s.Current.WindowWidth, s.Current.WindowHeight) = (1600, 900);
+        s.Changed();
+        Assert.Equal((1600, 900), Screen.requestedWindowSize);
+        Assert.False(Screen.fullScreen);
+    }
+
+    [Fact]
     public void A_replay_runs_on_the_defaults_whatever_is_stored()
     {
         File.WriteAllText(Path.Combine(_dir, "prefs.json"),
@@ -280,5 +335,30 @@ public sealed class CarBindingTests
         host.Input.SetKey(Key.I, true);
         host.Run(1.5f);
         Assert.True(car.forwardSpeed > 3f, $"I drives: {car.forwardSpeed}");
+    }
+}
+
+public sealed class ShapeCodedMarkerTests
+{
+    [Fact]
+    public void The_colour_blind_setting_swaps_the_enemy_icons_for_their_shape_coded_look_and_back()
+    {
+        using var host = new EngineHost();
+        host.NewScene();
+        var icon = SceneObject.Clone(Kerbside.Game.Cameras.MarkerPrototypes.NearIconTemplate(9), Vector3.Zero, Quaternion.Identity);
+        var sc = icon.GetComponent<ShapeCoded>()!;
+        host.Step();
+        Assert.True(sc.plain!.ActiveSelf);
+        Assert.False(sc.coded!.ActiveSelf);
+        var settings = SettingsService.Of(host.Runtime);
+        settings.Current.ColourBlindMarkers = true;
+        settings.Changed();
+        host.Step();
+        Assert.False(sc.plain.ActiveSelf);
+        Assert.True(sc.coded.ActiveSelf);
+        settings.Current.ColourBlindMarkers = false;
+        settings.Changed();
+        host.Step();
+        Assert.True(sc.plain.ActiveSelf);
     }
 }

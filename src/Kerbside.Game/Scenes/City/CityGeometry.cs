@@ -125,6 +125,23 @@ public static class CityGeometry
     /// <summary>The name of each block's pools of lamp light, which the day cycle shows and hides.</summary>
     public const string LampLightName = "Lamp light";
 
+    /// <summary>A pool of light: bright in the middle, clear at the rim (vertex alpha), facing up.</summary>
+    static void SoftDisc(MeshBuilder mb, Vector3 centre, float radius)
+    {
+        const int n = 16;
+        var up = Vector3.UnitY;
+        int c = mb.AddVertex(centre, up, Color.white);
+        int first = -1, prev = -1;
+        for (int i = 0; i <= n; i++)
+        {
+            float a = i * MathF.Tau / n;
+            int v = i == n ? first : mb.AddVertex(centre + new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * radius, up, new Color(1f, 1f, 1f, 0f));
+            if (i == 0) first = v;
+            else mb.AddTriangle(c, prev, v);
+            prev = v;
+        }
+    }
+
     static SceneObject? AddLit(Transform parent, string name, MeshBuilder mb, Material material)
     {
         if (mb.VertexCount == 0) return null;
@@ -334,7 +351,7 @@ public static class CityGeometry
                     far.AddBox(at + new Vector3(0, 2.75f, 0), new Vector3(0.16f, 5.5f, 0.16f), Metal);
                     looks.Box(at + new Vector3(0, 5.55f, 0) + Fwd(p.Yaw) * -0.6f, new Vector3(0.25f, 0.12f, 0.25f) + Abs(Fwd(p.Yaw)) * 1.2f, Metal);
                     looks.Lamps.AddBox(at + new Vector3(0, 5.45f, 0) + Fwd(p.Yaw) * -1.1f, new Vector3(0.3f, 0.08f, 0.3f), new Color(1f, 0.95f, 0.75f));
-                    looks.Pools.AddCylinder(new Vector3(at.X, 0.03f, at.Z) + Fwd(p.Yaw) * -1.1f, 3.2f, 0.02f, 16, Color.white);
+                    SoftDisc(looks.Pools, new Vector3(at.X, CityPlan.KerbHeight + 0.04f, at.Z) + Fwd(p.Yaw) * -1.1f, 3.4f);
                     StaticBox(propsRoot.Transform, "Lamp post", at + new Vector3(0, 2.75f, 0), new Vector3(0.2f, 5.5f, 0.2f));
                     break;
                 case PropKind.Tree:

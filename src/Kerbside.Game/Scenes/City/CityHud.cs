@@ -68,14 +68,18 @@ public sealed class CityHud
         var car = UiKit.Text(root, "Car controls", new Vector2(0, 0), new Vector2(14, 10), new Vector2(900, 26),
             "W/S drive and brake   A/D steer   Space handbrake   C change view   E get out", 16f, TextAnchor.LowerLeft, new Color(1, 1, 1, 0.8f)).SceneObject;
         car.SetActive(false);
+        Settings.BoundKeyText.BindLine(tps, "{MoveForward}{MoveLeft}{MoveBack}{MoveRight} move   {Run} run   Mouse look   {Fire} fire   {Zoom} aim   {Reload} reload   {Crouch} crouch   {Cover} cover   {InOutCar} get in");
+        Settings.BoundKeyText.BindLine(car, "{MoveForward}/{MoveBack} drive and brake   {MoveLeft}/{MoveRight} steer   {Handbrake} handbrake   {CameraView} change view   {InOutCar} get out");
 
         var getInOut = UiKit.Button(root, "Get in-out", BottomRight, new Vector2(-20, 60), new Vector2(170, 54), "Get in / out", new Color(0.20f, 0.45f, 0.75f, 0.9f), "E");
         getInOut.SceneObject.AddComponent<OnScreenButton>().ButtonName = InputNames.InOutCar;
         getInOut.SceneObject.SetActive(false);
+        Settings.BoundKeyText.Bind(getInOut.SceneObject, "[{InOutCar}]  Get in / out", isHint: false);
 
         var start = UiKit.Button(root, "Start working", Bottom, new Vector2(0, 70), new Vector2(260, 56), "Start working", new Color(0.15f, 0.62f, 0.30f, 0.92f), "Enter");
         start.SceneObject.AddComponent<OnScreenButton>().ButtonName = InputNames.StartWorking;
         start.SceneObject.SetActive(false);
+        Settings.BoundKeyText.Bind(start.SceneObject, "[{StartWorking}]  Start working", isHint: false);
 
         // Progress bar with its text, under the top edge; the bar's parent is its panel.
         var progressFill = UiKit.Bar(root, "Progress", new Vector2(0, 0), new Vector2(420, 26), new Color(0.25f, 0.75f, 0.35f));

@@ -27,6 +27,9 @@ public static class CityLife
         // Asking for none places none (the pools still hold their one clone each).
         spawner.createHumans = spawner.maxHumans > 0;
         spawner.createVehicles = spawner.maxVehicles > 0;
+        // Bigger pools place more often, so the crowd round the player grows with them.
+        spawner.humanInstantiateTime = AttemptInterval(HumanInterval, DefaultPedestrians, spawner.maxHumans);
+        spawner.vehicleInstantiateTime = AttemptInterval(VehicleInterval, DefaultTrafficCars, spawner.maxVehicles);
         spawner.nodeMask = 1 << WaypointPath.NodeLayer;
         spawner.humanTemplates = PedestrianTemplates.Build();
         spawner.vehicleTemplates = TrafficTemplates.Build();
@@ -35,6 +38,15 @@ public static class CityLife
         o.SetActive(true);
         return spawner;
     }
+
+    /// <summary>Seconds between placement attempts with the default pools.</summary>
+    public const float HumanInterval = 2f, VehicleInterval = 4f;
+    /// <summary>Attempts at most every physics step or so: more would only repeat the same search.</summary>
+    const float MinInterval = 0.02f;
+
+    /// <summary>The interval for a pool of <paramref name="pool"/>: the default one scaled by the default pool over this one.</summary>
+    public static float AttemptInterval(float interval, int defaultPool, int pool) =>
+        pool <= 0 ? interval : MathF.Max(MinInterval, interval * defaultPool / pool);
 
     static int Count(int? asked, int fallback, string what)
     {

@@ -33,7 +33,8 @@ public static class GameMenus
         var panel = UiKit.Panel(dim.Transform, "Pause panel", Centre, Vector2.Zero, new Vector2(420, 500));
         UiKit.Text(panel.Transform, "Title", Top, new Vector2(0, -22), new Vector2(400, 56), "Paused", 42f, TextAnchor.MiddleCenter, UiKit.Accent);
         float y = 110f;
-        MenuButton(panel.Transform, "Continue", ref y, "Continue", ButtonGreen, Key.None, "Esc", menu.OnBtnContinue);
+        var cont = MenuButton(panel.Transform, "Continue", ref y, "Continue", ButtonGreen, Key.None, "Esc", menu.OnBtnContinue);
+        Settings.BoundKeyText.Bind(cont.SceneObject, "[{Pause}]  Continue", isHint: false);
         MenuButton(panel.Transform, "New game", ref y, "New game", ButtonBlue, Key.N, null, menu.OnBtnNewGame);
         MenuButton(panel.Transform, "Main menu", ref y, "Main menu", ButtonGrey, Key.M, null, menu.OnBtnMainMenu);
         var pauseDim = dim.SceneObject;

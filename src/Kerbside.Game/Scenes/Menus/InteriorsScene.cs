@@ -54,8 +54,10 @@ public static class InteriorsScene
         UiKit.Image(hud, "Coins panel", new Vector2(0, 1), new Vector2(14, -14), new Vector2(210, 40), new Color(0, 0, 0, 0.45f));
         UiKit.Text(hud, "Coins", new Vector2(0, 1), new Vector2(26, -14), new Vector2(200, 40), "Coins: 0", 24f, TextAnchor.MiddleLeft, UiKit.Accent)
             .SceneObject.AddComponent<CoinsLabel>();
-        UiKit.Text(hud, "Hint", new Vector2(0, 0), new Vector2(14, 10), new Vector2(900, 26),
+        var hint = UiKit.Text(hud, "Hint", new Vector2(0, 0), new Vector2(14, 10), new Vector2(900, 26),
             "WASD move   Mouse look   Walk onto the glowing mat by the door to go back outside   Esc pause", 16f, TextAnchor.LowerLeft, new Color(1, 1, 1, 0.8f));
+        Settings.BoundKeyText.BindLine(hint.SceneObject,
+            "{MoveForward}{MoveLeft}{MoveBack}{MoveRight} move   Mouse look   Walk onto the glowing mat by the door to go back outside   {Pause} pause");
         // No one to aim at indoors, but the camera's targeting expects its display.
         var cross = UiKit.Image(hud, "Target cross", Vector2.Zero, Vector2.Zero, new Vector2(34, 34), new Color(1f, 0.25f, 0.2f, 0.9f), UIShape.Circle);
         cross.raycastTarget = false;

@@ -57,6 +57,7 @@ public static class ShopScreen
     {
         var panel = UiKit.Panel(canvas, "Shop", new Vector2(1f, 0.5f), new Vector2(-40, 0), new Vector2(480, 600));
         panel.pivot = new Vector2(1f, 0.5f);
+        panel.SceneObject.AddComponent<FitInCanvas>();
         var p = panel.Transform;
         var top = new Vector2(0.5f, 1f);
         UiKit.Text(p, "Title", top, new Vector2(0, -16), new Vector2(460, 50), "Character shop", 36f, TextAnchor.MiddleCenter, UiKit.Accent).GetComponent<UIRect>()!.pivot = new Vector2(0.5f, 1f);
@@ -76,7 +77,7 @@ public static class ShopScreen
         act.GetComponent<UIRect>()!.pivot = new Vector2(0.5f, 1f);
         act.key = Key.Enter;
         act.AddListener(() => sel.Act());
-        var advert = UiKit.Button(p, "Watch an advert", top, new Vector2(0, -380), new Vector2(320, 50), "[V]  Watch an advert: +500 coins", new Color(0.55f, 0.35f, 0.75f, 0.95f));
+        var advert = UiKit.Button(p, "Watch an advert", top, new Vector2(0, -380), new Vector2(390, 50), "[V]  Watch an advert: +500 coins", new Color(0.55f, 0.35f, 0.75f, 0.95f));
         advert.GetComponent<UIRect>()!.pivot = new Vector2(0.5f, 1f);
         advert.key = Key.V;
         advert.AddListener(() => SceneObject.FindFirst<Utils>()?.ShowRewardedAds());

@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using Kerbside.Bench.City;
+using System.Numerics;
+using Kerbside.Engine.Services;
+using Kerbside.Game.City;
+using Kerbside.Game.Core;
+using Kerbside.Game.Kits.Cars;
+
+namespace Kerbside.Bench.Scenarios;
+
+/// <summary>
+/// Two hours of game time at four times the default pools, the player walking round the plaza,
+/// headless, after the city has settled: whether a frame costs the same at the end as at the start, whether memory stays
+/// flat, and whether the pools still hold every object once. <c>soak --minutes 20</c> runs a shorter one.
+/// </summary>
+public static class SoakScenario
+{
+    const int Scale = 4;
+    const int DefaultMinutes = 120;
+    const int FramesPerMinute = 3600;
+    /// <summary>Minutes compared at each end (shorter runs compare a sixth of their length).</summary>
+    const int WindowMinutes = 10;
+
+    public static void Run(Action<string, double, string> report)
+    {
+        int minutes = Program.IntOption("--minutes", DefaultMinutes);
+        int window = Math.Max(1, Math.Min(WindowMinutes, minutes / 6)) * FramesPerMinute;
+        long total = (long)minutes * FramesPerMinute;
+
+        var errors = new ErrorCount();
+        Log.AddSink(errors);
+        try
+        {
+            using var city = BenchCity.Start(Scale);
+            var walk = new PlazaWalk(city.Plan);
+            var first = new double[window];
+            var last = new double[window];
+            double rssStart = 0;
+            bool conserved = true;
+            string fault = "";
+            // Outside the measure: until every pooled object has been out once, so the two ends
+            // compare a settled city (circling one block, the crowd grows for minutes until the
+            // pool is out: nobody gets 150 m from the player to be handed back).
+            var (settle, _) = city.WarmUp(walk.Step);
+            report("settle_frames", settle, "frames");
+            GC.Collect();
+            rssStart = Rss();
+            for (long f = 0; f < total; f++)
+            {
+                walk.Step();
+                long t0 = Stopwatch.GetTimestamp();
+                city.Step();
+                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (f < window) first[f] = ms;
+                long fromEnd = total - 1 - f;
+                if (fromEnd < window) last[window - 1 - fromEnd] = ms;
+                if (f % FramesPerMinute == 0 && conserved && !BenchCity.PoolConserved(out fault)) conserved = false;
+                if (f % (Program.IntOption("--every", 10) * FramesPerMinute) == 0)
+                    Console.Error.WriteLine($"soak: {f / FramesPerMinute} min, {BenchCity.PedestriansOut} pedestrians and {BenchCity.CarsOut} cars out, {BenchCity.Listed} listed; {TrafficState()}; {ms:0.000} ms");
+            }
+            GC.Collect();
+            double rssEnd = Rss();
+            if (conserved && !BenchCity.PoolConserved(out fault)) conserved = false;
+            if (!conserved) Console.Error.WriteLine("soak: " + fault);
+            Array.Sort(first);
+            Array.Sort(last);
+            report("minutes", minutes, "min");
+            report("frame_ms_first_10min", first[window / 2], "ms");
+            report("frame_ms_last_10min", last[window / 2], "ms");
+            report("frame_ms_ratio", last[window / 2] / first[window / 2], "");
+            report("rss_mb_start", rssStart, "MB");
+            report("rss_mb_end", rssEnd, "MB");
+            report("peds_out_end", BenchCity.PedestriansOut, "");
+            report("cars_out_end", BenchCity.CarsOut, "");
+            report("pool_conserved", conserved ? 1 : 0, "");
+        }
+        finally
+        {
+            Log.RemoveSink(errors);
+        }
+        report("exceptions", errors.Count, "");
+    }
+
+    /// <summary>Exceptions in hooks, routines and the physics step are logged as errors.</summary>
+    sealed class ErrorCount : ILogSink
+    {
+        public int Count;
+        public void Write(LogLevel level, string message)
+        {
+            if (level != LogLevel.Error) return;
+            if (Interlocked.Increment(ref Count) <= 3) Console.Error.WriteLine("soak: " + message);
+        }
+    }
+
+    /// <summary>What the cars out are doing: stopped at an obstacle, knocked into physics, and how far the farthest is.</summary>
+    static string TrafficState()
+    {
+        var traffic = CreateAI.TrafficContainer;
+        var player = GameController.Instance?.player;
+        if (traffic == null || player == null) return "";
+        int braked = 0, physical = 0;
+        float farthest = 0f;
+        var t = traffic.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var car = t.GetChild(i).SceneObject;
+            if (!car.ActiveSelf) continue;
+            if (car.GetComponent<RoveTrafficCarBehaviour>() is { braked: true }) braked++;
+            if (car.GetComponent<CarController>() is { Enabled: true }) physical++;
+            farthest = MathF.Max(farthest, Vector3.Distance(car.Transform.Position, player.Transform.Position));
+        }
+        return $"cars braked {braked}, physical {physical}, farthest {farthest:0} m";
+    }
+
+    static double Rss()
+    {
+        using var p = Process.GetCurrentProcess();
+        p.Refresh();
+        return p.WorkingSet64 / (1024.0 * 1024.0);
+    }
+}
