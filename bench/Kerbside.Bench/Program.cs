@@ -16,6 +16,7 @@ public static class Program
         ["city-life"] = CityLifeScenario.Run,
         ["taxi-demo"] = TaxiDemoScenario.Run,
         ["life-demo"] = LifeDemoScenario.Run,
+        ["newcomer"] = NewcomerScenario.Run,
         ["gunfight-demo"] = GunfightDemoScenario.Run,
         ["combat"] = CombatScenario.Run,
         ["soak"] = SoakScenario.Run,

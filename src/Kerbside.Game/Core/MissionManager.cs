@@ -113,7 +113,17 @@ public sealed class MissionManager : Component
     void StartJob()
     {
         if (!Enum.IsDefined(mission)) return;
-        Job(mission)?.Begin();
+        var job = Job(mission);
+        if (job == null) return;
+        // A second start would draw the job again over the running one and leave its points pinned.
+        if (job.Running)
+        {
+            Log.Info($"MissionManager: the {mission} job is already running; \"StartWorking\" ignored");
+            return;
+        }
+        job.Begin();
+        // Once the job runs the button can do nothing more, so it goes.
+        if (job.Running) startWorkingBtn?.SetActive(false);
     }
 
     MissionJob? Job(Mission kind)

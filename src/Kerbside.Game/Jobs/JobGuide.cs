@@ -9,8 +9,9 @@ using Kerbside.Game.Scenes.City;
 namespace Kerbside.Game.Jobs;
 
 /// <summary>
-/// An arrow at the top of the screen pointing, relative to the view, at the job point that is
-/// showing (or the criminal still at large), with the distance beside it; hidden with no job running.
+/// An arrow at the top of the screen pointing, relative to the view, along the next leg of the way
+/// the mini-map draws to the job's point (or straight at it without a road map), with the metres
+/// left along that way beside it; hidden with no job running.
 /// </summary>
 public sealed class JobGuide : Component
 {
@@ -18,17 +19,31 @@ public sealed class JobGuide : Component
     public UIText? distance;
     public SceneObject? shown;
     public MissionManager? mm;
+    /// <summary>The mini-map's route; the arrow follows it so the two agree.</summary>
+    public MiniMapRoute? route;
+
+    /// <summary>Degrees the arrow is turned on screen, clockwise from straight up; valid while <see cref="shown"/> is active.</summary>
+    public float Bearing { get; private set; }
+
+    /// <summary>Metres to go, as the text shows them.</summary>
+    public float Metres { get; private set; }
 
     /// <summary>Builds the guide on the HUD canvas.</summary>
-    public static JobGuide Build(Transform canvas)
+    public static JobGuide Build(Transform canvas, MiniMapRoute? route = null)
     {
         var panel = UiKit.Rect(canvas, "Job guide", new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(160f, 70f));
         var guide = canvas.SceneObject.AddComponent<JobGuide>();
-        var img = UiKit.Image(panel.Transform, "Arrow", new Vector2(0.5f, 0.5f), new Vector2(-40f, 0f), new Vector2(34f, 44f), UiKit.Accent, UIShape.Triangle);
-        img.raycastTarget = false;
-        guide.arrow = img.GetComponent<UIRect>()!;
-        guide.arrow.pivot = new Vector2(0.5f, 0.5f);
-        guide.distance = UiKit.Text(panel.Transform, "Distance", new Vector2(0.5f, 0.5f), new Vector2(20f, 0f), new Vector2(100f, 40f), "", 22f, TextAnchor.MiddleLeft, UiKit.Accent);
+        guide.route = route;
+        var back = UiKit.Image(panel.Transform, "Backing", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160f, 60f), new Color(0f, 0f, 0f, 0.3f));
+        back.raycastTarget = false;
+        back.GetComponent<UIRect>()!.pivot = new Vector2(0.5f, 0.5f);
+        // A head on a shaft: a lone triangle does not say which of its corners leads.
+        guide.arrow = UiKit.Rect(panel.Transform, "Arrow", new Vector2(0.5f, 0.5f), new Vector2(-42f, 0f), new Vector2(32f, 46f));
+        var head = UiKit.Image(guide.arrow.Transform, "Head", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(32f, 24f), UiKit.Accent, UIShape.Triangle);
+        head.raycastTarget = false;
+        var shaft = UiKit.Image(guide.arrow.Transform, "Shaft", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(11f, 23f), UiKit.Accent);
+        shaft.raycastTarget = false;
+        guide.distance = UiKit.Text(panel.Transform, "Distance", new Vector2(0.5f, 0.5f), new Vector2(46f, 0f), new Vector2(100f, 40f), "", 22f, TextAnchor.MiddleLeft, UiKit.Accent);
         guide.distance.GetComponent<UIRect>()!.pivot = new Vector2(0.5f, 0.5f);
         guide.shown = panel.SceneObject;
         panel.SceneObject.SetActive(false);
@@ -39,33 +54,40 @@ public sealed class JobGuide : Component
     {
         mm ??= SceneObject.FindFirst<MissionManager>();
         var target = mm != null ? Target(mm.SceneObject) : null;
-        var from = GameController.Current?.player?.Transform;
+        var gc = GameController.Current;
+        var from = route?.miniMap?.mainCharacter ?? gc?.player?.Transform;
         var view = Camera.main?.Transform;
         bool on = target != null && from != null && view != null;
         if (shown != null && shown.ActiveSelf != on) shown.SetActive(on);
         if (!on) return;
-        var d = target!.Position - from!.Position;
-        d.Y = 0f;
+        var goal = target!.Position;
+        float metres;
+        if (route != null && route.HasRoute)
+        {
+            goal = route.Next;
+            metres = route.Remaining;
+        }
+        else
+        {
+            var straight = goal - from!.Position;
+            metres = MathF.Sqrt(straight.X * straight.X + straight.Z * straight.Z);
+        }
+        var d = goal - from!.Position;
         var fwd = view!.Forward;
         float heading = MathF.Atan2(fwd.X, fwd.Z), bearing = MathF.Atan2(d.X, d.Z);
+        float turn = (bearing - heading) * MathUtil.Rad2Deg;
+        turn = ((turn % 360f) + 540f) % 360f - 180f;
+        Bearing = turn;
+        Metres = MathF.Round(metres);
         // Clockwise on the ground is clockwise on screen; the UI turns counter-clockwise.
-        if (arrow != null) arrow.rotation = -(bearing - heading) * MathUtil.Rad2Deg;
-        if (distance != null) distance.text = MathF.Round(d.Length()).ToString(CultureInfo.InvariantCulture) + " m";
+        if (arrow != null) arrow.rotation = -turn;
+        if (distance != null) distance.text = Metres.ToString(CultureInfo.InvariantCulture) + " m";
     }
 
     /// <summary>Where the running job sends the player now: the point showing, or a criminal still at large; null with none.</summary>
     public static Transform? Target(SceneObject missions)
     {
-        if (missions.GetComponent<MissionTaxi>() is { started: true, currentMission: { } t })
-            return Showing(t.startPoint) ?? Showing(t.finishPoint);
-        if (missions.GetComponent<MissionAmbulance>() is { started: true, currentMission: { } a })
-            return Showing(a.startPoint) ?? Showing(a.finishPoint);
-        if (missions.GetComponent<MissionTruck>() is { started: true, currentMission: { } k })
-            return Showing(k.finishPoint);
-        if (missions.GetComponent<MissionPolice>() is { started: true, currentMission: { } p })
-            return Showing(p.startPoint) ?? Showing(p.finishPoint) ?? Showing(JobPassenger.Live(p.passenger));
-        return null;
+        var mm = missions.GetComponent<MissionManager>();
+        return MissionJob.FindRunning(missions, mm?.mission ?? Mission.taxi)?.Destination;
     }
-
-    static Transform? Showing(SceneObject? o) => o != null && o.Exists && o.ActiveInHierarchy ? o.Transform : null;
 }

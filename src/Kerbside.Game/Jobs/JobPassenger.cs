@@ -1,4 +1,5 @@
 using Kerbside.Engine;
+using Kerbside.Engine.Services;
 using Kerbside.Engine.Navigation;
 using Kerbside.Game.City;
 using Kerbside.Game.Kits.Shooter;
@@ -39,6 +40,24 @@ public static class JobPassenger
         if (p == null) return;
         var agent = p.GetComponent<AICharacterControl>()?.agent ?? p.GetComponent<NavAgent>() ?? p.GetComponentInChildren<NavAgent>(true);
         if (agent != null && agent.Exists) agent.Enabled = on;
+    }
+
+    /// <summary>
+    /// Sets a passenger or patient waiting at the kerb for a job (standing still, no wander, no
+    /// agent, a fresh look) and returns the health to watch. One killed in an earlier job is
+    /// brought back first, or every later start would fail at once.
+    /// </summary>
+    public static CharacterHealth? Wait(SceneObject? p, string job, string who, bool configured)
+    {
+        if (p == null && configured) Log.Warning($"{job}: the {who} is gone; the job runs without one");
+        var health = Health(p);
+        if (health != null && health.Health <= 0f) Resurrect(p);
+        SetStay(p, true);
+        SetWander(p, false);
+        SetCustomizer(p, true);
+        SetAgent(p, false);
+        p?.SetActive(true);
+        return health;
     }
 
     /// <summary>Brings a dead pedestrian back; without the pedestrian behaviour only its health returns.</summary>

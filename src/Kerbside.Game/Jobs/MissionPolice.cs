@@ -12,30 +12,17 @@ namespace Kerbside.Game.Jobs;
 /// <see cref="startPoint"/> (set in the scene, never drawn); <see cref="passengerDestPoint"/> is unused.
 /// </summary>
 [DeepCopy]
-public sealed class MissionPoliceUnit
-{
-    public SceneObject? startPoint;
-    public SceneObject? finishPoint;
-    public SceneObject? passenger;
-    public Transform? passengerInitPoint;
-    public Transform? passengerDestPoint;
-    public int rewardAmount;
-}
+public sealed class MissionPoliceUnit : PassengerUnit;
 
 /// <summary>
 /// The police job: a criminal walks the streets; once killed, the arrest point shows where the
 /// body lies; held there, the car takes the body in and its lights come on; held at the drop-off
 /// (the station) it is paid.
 /// </summary>
-public sealed class MissionPolice : MissionJob
+public sealed class MissionPolice : UnitJob<MissionPoliceUnit>
 {
     public const string LevelKey = "Police";
 
-    public MissionPoliceUnit[] mission = [];
-    public PointsList? pointsList;
-    public float neededTime;
-    public MissionPoliceUnit? currentMission;
-    public bool started;
     /// <summary>The criminal has been taken in.</summary>
     public bool captured;
 
@@ -44,33 +31,28 @@ public sealed class MissionPolice : MissionJob
     [NoCopy] bool randomFinishPoint, randomPassengerInitPoint;
 
     public override Mission Kind => Mission.police;
+    protected override string Title => "Police";
+    protected override string Level => LevelKey;
 
-    MissionManager? Manager => GetComponent<MissionManager>();
+    public override SceneObject? PickUp => currentMission?.startPoint;
+
+    public override SceneObject? DropOff => currentMission?.finishPoint;
+
+    public override SceneObject? Quarry => captured ? null : JobPassenger.Live(currentMission?.passenger);
 
     public override void Begin()
     {
-        Analytics.CustomEvent("Mission Police Begin");
-        var unit = JobHud.Pick(mission, LevelKey);
-        if (unit == null)
-        {
-            Log.Error("MissionPolice: no police units configured; the job does not start");
-            return;
-        }
+        var unit = OpenUnit();
+        if (unit == null) return;
         if (unit.startPoint == null)
         {
             Log.Error("MissionPolice: the unit has no arrest point; the job does not start");
             return;
         }
         currentMission = unit;
-        int n = pointsList?.stopPoints.Count ?? 0;
-        bool needPoint = unit.finishPoint == null || unit.passengerInitPoint == null;
-        if (needPoint && (pointsList == null || n == 0 || pointsList.propPoints.Count < n))
-        {
-            Log.Error("MissionPolice: the unit leaves points unset but the points list has no stops (or fewer standing spots than stops); the job does not start");
-            return;
-        }
-        randomStartNum = n > 0 ? GameRandom.Range(0, n) : 0;
-        randomFinishNum = n > 0 ? GameRandom.Range(0, n) : 0;
+        if (!PointsReady(unit.finishPoint == null || unit.passengerInitPoint == null)) return;
+        randomStartNum = DrawStop();
+        randomFinishNum = DrawStop();
         randomFinishPoint = randomPassengerInitPoint = false;
 
         if (unit.finishPoint == null)
@@ -117,51 +99,19 @@ public sealed class MissionPolice : MissionJob
         unit.startPoint.SetActive(true);
     }
 
-    public void MissionCompleted()
+    protected override void OnEnded()
     {
-        var unit = currentMission;
-        if (unit == null) return;
-        Analytics.CustomEvent("Mission Police Completed");
-        Manager?.MissionCompleted(unit.rewardAmount);
-        DisableCurrentMissionObjects();
         passengerHealth = null;
-        started = false;
         captured = false;
-        JobHud.ShowCountdown(Manager, false);
-        JobHud.RaiseLevel(LevelKey);
     }
 
-    public override void MissionFailed()
-    {
-        if (currentMission == null || !started)
-        {
-            Log.Warning("MissionPolice: a failure was reported with no police job running; ignored");
-            return;
-        }
-        Analytics.CustomEvent("Mission Police Failed");
-        Manager?.MissionFailed();
-        DisableCurrentMissionObjects();
-        passengerHealth = null;
-        started = false;
-        captured = false;
-        JobHud.ShowCountdown(Manager, false);
-    }
-
-    public void DisableCurrentMissionObjects()
+    public override void DisableCurrentMissionObjects()
     {
         var unit = currentMission;
         if (unit == null) return;
         unit.startPoint?.SetActive(false);
         JobHud.ShowMarker(unit.startPoint, true);
-        if (randomFinishPoint)
-        {
-            var p = unit.finishPoint?.GetComponent<PointPolice>();
-            if (p != null)
-            {
-                p.Enabled = false;
-                SceneObject.Destroy(p);
-            }
-        }
+        if (randomFinishPoint) RemovePoint<PointPolice>(unit.finishPoint);
         unit.finishPoint?.SetActive(false);
         JobHud.ShowMarker(unit.finishPoint, true);
         JobHud.ShowProgress(Manager, false);
@@ -196,100 +146,57 @@ public sealed class MissionPolice : MissionJob
 }
 
 /// <summary>A police arrest point or drop-off: the player's car held inside fills the progress bar.</summary>
-public sealed class PointPolice : Component
+public sealed class PointPolice : JobPoint
 {
     public bool isStartPoint;
     public bool isStopPoint;
     public MissionPolice? missionPolice;
-    public MissionManager? mm;
 
-    protected override void OnStarted() => Resolve();
+    protected override bool ResolveJob() => (missionPolice ??= SceneObject.FindFirst<MissionPolice>()) != null;
 
-    bool Resolve()
+    protected override float NeededTime => missionPolice!.neededTime;
+
+    protected override void Full(MissionManager mm)
     {
-        mm ??= SceneObject.FindFirst<MissionManager>();
-        missionPolice ??= SceneObject.FindFirst<MissionPolice>();
-        return mm != null && missionPolice != null;
-    }
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (!JobHud.IsPlayerCar(other) || !Resolve()) return;
-        JobHud.EmptyBar(mm);
-        JobHud.ShowProgress(mm, true);
-    }
-
-    protected override void OnTriggerStay(Collider other)
-    {
-        if (!JobHud.IsPlayerCar(other) || !Resolve()) return;
-        float x = JobHud.AddStep(mm!, missionPolice!.neededTime);
-        if (x != 1f) JobHud.SetPercent(mm!, JobHud.PercentText(x));
-        else if (isStartPoint && JobHud.Percent(mm!) != JobHud.Ready) missionPolice.Arrest(mm!);
-        else if (isStopPoint && JobHud.Percent(mm!) != JobHud.Complete)
+        if (isStartPoint && JobHud.Percent(mm) != JobHud.Ready) missionPolice!.Arrest(mm);
+        else if (isStopPoint && JobHud.Percent(mm) != JobHud.Complete)
         {
-            JobHud.SetPercent(mm!, JobHud.Complete);
-            JobHud.ShowMarker(missionPolice.currentMission?.finishPoint, false);
+            JobHud.SetPercent(mm, JobHud.Complete);
+            JobHud.ShowMarker(missionPolice!.currentMission?.finishPoint, false);
             missionPolice.MissionCompleted();
         }
     }
 
-    protected override void OnTriggerExit(Collider other)
+    protected override void LeftFull()
     {
-        if (!JobHud.IsPlayerCar(other) || !Resolve()) return;
-        JobHud.ShowProgress(mm, false);
-        if (JobHud.Fill(mm) == 1f && isStopPoint && !isStartPoint) missionPolice!.currentMission?.finishPoint?.SetActive(false);
-        JobHud.EmptyBar(mm);
+        if (isStopPoint && !isStartPoint) missionPolice!.currentMission?.finishPoint?.SetActive(false);
     }
 }
 
 /// <summary>On the police car: the taxi driver's hooks, except that leaving while the criminal is free always starts the countdown.</summary>
 public sealed class DriverPolice : JobDriver
 {
-    public MissionManager? mm;
     public MissionPolice? missionPolice;
     /// <summary>The flashing lights, on from the arrest until the job ends.</summary>
     public SceneObject[] blinks = [];
 
     public override JobDriverKind Kind => JobDriverKind.Police;
+    protected override MissionJob? Job => missionPolice;
 
-    protected override void OnStarted() => mm ??= SceneObject.FindFirst<MissionManager>();
+    protected override void Offer(MissionManager mm)
+    {
+        missionPolice = mm.GetComponent<MissionPolice>();
+        mm.mission = Mission.police;
+    }
 
     public override void GetIn() => GetInPolice();
 
     public override void GetOut() => GetOutPolice();
 
-    public void GetInPolice()
-    {
-        mm ??= SceneObject.FindFirst<MissionManager>();
-        if (mm?.startWorkingBtn == null) return;
-        if (missionPolice != null && missionPolice.started)
-        {
-            mm.startWorkingBtn.SetActive(false);
-            JobHud.ShowCountdown(mm, false);
-            return;
-        }
-        mm.startWorkingBtn.SetActive(true);
-        missionPolice = mm.GetComponent<MissionPolice>();
-        mm.mission = Mission.police;
-    }
+    public void GetInPolice() => GetInVehicle();
 
-    public void GetOutPolice()
-    {
-        mm ??= SceneObject.FindFirst<MissionManager>();
-        if (mm?.startWorkingBtn == null) return;
-        if (mm.startWorkingBtn.ActiveSelf)
-        {
-            mm.startWorkingBtn.SetActive(false);
-            return;
-        }
-        if (missionPolice == null) return;
-        if (!missionPolice.started)
-        {
-            JobHud.ShowProgress(mm, false);
-            return;
-        }
-        var unit = missionPolice.currentMission;
-        if (missionPolice.captured && !(unit?.finishPoint?.ActiveSelf ?? false)) return;
-        JobHud.ShowCountdown(mm, true);
-    }
+    public void GetOutPolice() => GetOutVehicle();
+
+    /// <summary>Always, unless the body is in and the station is not showing.</summary>
+    protected override bool CountdownOnLeaving(MissionJob job) => !(missionPolice!.captured && !Active(job.DropOff));
 }

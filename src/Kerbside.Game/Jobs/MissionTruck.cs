@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Engine.Physics;
 using Kerbside.Engine.Services;
 using Kerbside.Game.Core;
 
@@ -8,59 +7,46 @@ namespace Kerbside.Game.Jobs;
 
 /// <summary>One delivery. The load is taken from the truck at the start.</summary>
 [DeepCopy]
-public sealed class MissionTruckUnit
+public sealed class MissionTruckUnit : IJobUnit
 {
     public SceneObject? finishPoint;
     public SceneObject? cargo;
     public Transform? cargoDestPoint;
     public int rewardAmount;
+
+    int IJobUnit.Reward => rewardAmount;
 }
 
 /// <summary>
 /// The truck job: the truck already carries its load, so the drop-off shows at once; held there,
 /// the truck sets the load down beside the point, where it stays, and is paid.
 /// </summary>
-public sealed class MissionTruck : MissionJob
+public sealed class MissionTruck : UnitJob<MissionTruckUnit>
 {
     public const string LevelKey = "Truck";
     /// <summary>A delivered load always lies at this height.</summary>
     public const float CargoHeight = -0.9f;
-
-    public MissionTruckUnit[] mission = [];
-    public PointsList? pointsList;
-    public float neededTime;
-    public MissionTruckUnit? currentMission;
-    public bool started;
 
     [NoCopy] SceneObject? cargoInCar;
     [NoCopy] int randomFinishNum;
     [NoCopy] bool randomFinishPoint, randomCargoDestPoint;
 
     public override Mission Kind => Mission.truck;
+    protected override string Title => "Truck";
+    protected override string Level => LevelKey;
 
-    MissionManager? Manager => GetComponent<MissionManager>();
+    public override SceneObject? DropOff => currentMission?.finishPoint;
 
     /// <summary>The load while it rides in the truck.</summary>
     public SceneObject? CargoInCar => cargoInCar;
 
     public override void Begin()
     {
-        Analytics.CustomEvent("Mission Truck Begin");
-        var unit = JobHud.Pick(mission, LevelKey);
-        if (unit == null)
-        {
-            Log.Error("MissionTruck: no truck units configured; the job does not start");
-            return;
-        }
+        var unit = OpenUnit();
+        if (unit == null) return;
         currentMission = unit;
-        int n = pointsList?.stopPoints.Count ?? 0;
-        bool needPoint = unit.finishPoint == null || unit.cargoDestPoint == null;
-        if (needPoint && (pointsList == null || n == 0 || pointsList.propPoints.Count < n))
-        {
-            Log.Error("MissionTruck: the unit leaves points unset but the points list has no stops (or fewer standing spots than stops); the job does not start");
-            return;
-        }
-        randomFinishNum = n > 0 ? GameRandom.Range(0, n) : 0;
+        if (!PointsReady(unit.finishPoint == null || unit.cargoDestPoint == null)) return;
+        randomFinishNum = DrawStop();
         randomFinishPoint = randomCargoDestPoint = false;
 
         if (unit.finishPoint == null)
@@ -79,12 +65,9 @@ public sealed class MissionTruck : MissionJob
         if (unit.cargoDestPoint == null) randomCargoDestPoint = true;
     }
 
-    public void MissionCompleted()
+    /// <summary>The load is set down beside the drop-off and stays there.</summary>
+    protected override void OnCompleted(MissionTruckUnit unit)
     {
-        var unit = currentMission;
-        if (unit == null) return;
-        Analytics.CustomEvent("Mission Truck Completed");
-        Manager?.MissionCompleted(unit.rewardAmount);
         if (randomCargoDestPoint && pointsList != null && randomFinishNum < pointsList.propPoints.Count)
             unit.cargoDestPoint = pointsList.propPoints[randomFinishNum];
         var cargo = unit.cargo;
@@ -95,27 +78,9 @@ public sealed class MissionTruck : MissionJob
             cargo.Transform.SetPositionAndRotation(new Vector3(at.Position.X, CargoHeight, at.Position.Z), at.Rotation);
         }
         cargoInCar = null;
-        DisableCurrentMissionObjects();
-        started = false;
-        JobHud.ShowCountdown(Manager, false);
-        JobHud.RaiseLevel(LevelKey);
     }
 
-    public override void MissionFailed()
-    {
-        if (currentMission == null || !started)
-        {
-            Log.Warning("MissionTruck: a failure was reported with no delivery running; ignored");
-            return;
-        }
-        Analytics.CustomEvent("Mission Truck Failed");
-        Manager?.MissionFailed();
-        DisableCurrentMissionObjects();
-        started = false;
-        JobHud.ShowCountdown(Manager, false);
-    }
-
-    public void DisableCurrentMissionObjects()
+    public override void DisableCurrentMissionObjects()
     {
         var unit = currentMission;
         if (unit == null) return;
@@ -124,12 +89,7 @@ public sealed class MissionTruck : MissionJob
         JobHud.ShowMarker(unit.finishPoint, true);
         if (randomFinishPoint)
         {
-            var p = unit.finishPoint?.GetComponent<PointTruck>();
-            if (p != null)
-            {
-                p.Enabled = false;
-                SceneObject.Destroy(p);
-            }
+            RemovePoint<PointTruck>(unit.finishPoint);
             unit.finishPoint = null;
         }
         if (randomCargoDestPoint) unit.cargoDestPoint = null;
@@ -138,47 +98,23 @@ public sealed class MissionTruck : MissionJob
 }
 
 /// <summary>A truck drop-off: the player's truck held inside fills the progress bar.</summary>
-public sealed class PointTruck : Component
+public sealed class PointTruck : JobPoint
 {
     public MissionTruck? missionTruck;
-    public MissionManager? mm;
 
-    protected override void OnStarted() => Resolve();
+    protected override bool ResolveJob() => (missionTruck ??= SceneObject.FindFirst<MissionTruck>()) != null;
 
-    bool Resolve()
+    protected override float NeededTime => missionTruck!.neededTime;
+
+    protected override void Full(MissionManager mm)
     {
-        mm ??= SceneObject.FindFirst<MissionManager>();
-        missionTruck ??= SceneObject.FindFirst<MissionTruck>();
-        return mm != null && missionTruck != null;
+        if (JobHud.Percent(mm) == JobHud.Complete) return;
+        JobHud.SetPercent(mm, JobHud.Complete);
+        JobHud.ShowMarker(missionTruck!.currentMission?.finishPoint, false);
+        missionTruck.MissionCompleted();
     }
 
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (!JobHud.IsPlayerCar(other) || !Resolve()) return;
-        JobHud.EmptyBar(mm);
-        JobHud.ShowProgress(mm, true);
-    }
-
-    protected override void OnTriggerStay(Collider other)
-    {
-        if (!JobHud.IsPlayerCar(other) || !Resolve()) return;
-        float x = JobHud.AddStep(mm!, missionTruck!.neededTime);
-        if (x != 1f) JobHud.SetPercent(mm!, JobHud.PercentText(x));
-        else if (JobHud.Percent(mm!) != JobHud.Complete)
-        {
-            JobHud.SetPercent(mm!, JobHud.Complete);
-            JobHud.ShowMarker(missionTruck.currentMission?.finishPoint, false);
-            missionTruck.MissionCompleted();
-        }
-    }
-
-    protected override void OnTriggerExit(Collider other)
-    {
-        if (!JobHud.IsPlayerCar(other) || !Resolve()) return;
-        JobHud.ShowProgress(mm, false);
-        if (JobHud.Fill(mm) == 1f) missionTruck!.currentMission?.finishPoint?.SetActive(false);
-        JobHud.EmptyBar(mm);
-    }
+    protected override void LeftFull() => missionTruck!.currentMission?.finishPoint?.SetActive(false);
 }
 
 /// <summary>On the truck: offers the start button on the first entry only; one truck makes one delivery.</summary>
@@ -186,12 +122,16 @@ public sealed class DriverTruck : JobDriver
 {
     /// <summary>The load, a child of the truck.</summary>
     public SceneObject? cargo;
-    public MissionManager? mm;
     public MissionTruck? missionTruck;
 
     public override JobDriverKind Kind => JobDriverKind.Truck;
+    protected override MissionJob? Job => missionTruck;
 
-    protected override void OnStarted() => mm ??= SceneObject.FindFirst<MissionManager>();
+    protected override void Offer(MissionManager mm)
+    {
+        missionTruck = mm.GetComponent<MissionTruck>();
+        mm.mission = Mission.truck;
+    }
 
     public override void GetIn() => GetInTruck();
 
@@ -204,8 +144,7 @@ public sealed class DriverTruck : JobDriver
         if (missionTruck == null)
         {
             mm.startWorkingBtn.SetActive(true);
-            missionTruck = mm.GetComponent<MissionTruck>();
-            mm.mission = Mission.truck;
+            Offer(mm);
             return;
         }
         if (missionTruck.started || cargo == null || !cargo.Exists)
@@ -215,21 +154,8 @@ public sealed class DriverTruck : JobDriver
         }
     }
 
-    public void GetOutTruck()
-    {
-        mm ??= SceneObject.FindFirst<MissionManager>();
-        if (mm?.startWorkingBtn == null) return;
-        if (mm.startWorkingBtn.ActiveSelf)
-        {
-            mm.startWorkingBtn.SetActive(false);
-            return;
-        }
-        if (missionTruck == null) return;
-        if (!missionTruck.started)
-        {
-            JobHud.ShowProgress(mm, false);
-            return;
-        }
-        if (missionTruck.currentMission?.finishPoint?.ActiveSelf ?? false) JobHud.ShowCountdown(mm, true);
-    }
+    public void GetOutTruck() => GetOutVehicle();
+
+    /// <summary>Only while the drop-off shows.</summary>
+    protected override bool CountdownOnLeaving(MissionJob job) => Active(job.DropOff);
 }

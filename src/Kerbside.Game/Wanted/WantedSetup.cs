@@ -29,6 +29,7 @@ public static class WantedSetup
             var img = star.AddComponent<UIImage>();
             img.color = LitStar;
             img.shape = slot.shape;
+            img.texture = slot.texture;
             img.raycastTarget = false;
             star.SetActive(false);
             lit.Add(star);

@@ -13,15 +13,54 @@ namespace Kerbside.Game.Kits.OnScreenInput;
 /// </summary>
 public sealed class OnScreenButton : Component
 {
-    public string ButtonName = InputNames.Fire;
+    public string ButtonName
+    {
+        get => _buttonName;
+        set
+        {
+            if (value == _buttonName) return;
+            // Usually named just after being added, when it has already taken its old name's keys.
+            bool gated = _gated != null, shown = _gateShown;
+            if (gated) Ungate();
+            _buttonName = value;
+            if (gated) Gate(shown);
+        }
+    }
+    string _buttonName = InputNames.Fire;
+    /// <summary>
+    /// A clickable button owns its name's keys: they work only while it is shown. Off for a
+    /// button whose keys must work with it hidden.
+    /// </summary>
+    public bool KeysOnlyWhileShown
+    {
+        get => _keysOnlyWhileShown;
+        set
+        {
+            if (value == _keysOnlyWhileShown) return;
+            _keysOnlyWhileShown = value;
+            if (!value) Ungate();
+            else if (_bound != null && _gated == null) Gate(ActiveInHierarchyAndEnabled);
+        }
+    }
+    bool _keysOnlyWhileShown = true;
+
+    bool ActiveInHierarchyAndEnabled => SceneObject.ActiveInHierarchy && Enabled;
 
     [NoCopy] UIButton? _bound;
     [NoCopy] bool _holding;
     [NoCopy] Action? _tap;
+    [NoCopy] VirtualButton? _gated;
+    [NoCopy] bool _gateShown;
 
     protected override void OnActivated()
     {
         _bound = GetComponent<UIButton>();
+        if (_bound != null && KeysOnlyWhileShown && _gated == null) Gate(false);
+        if (_gated != null && !_gateShown)
+        {
+            _gateShown = true;
+            _gated.GateShown(true);
+        }
         if (_bound != null)
         {
             _tap ??= () => VirtualInput.Map.Button(ButtonName).Tap();
@@ -33,6 +72,30 @@ public sealed class OnScreenButton : Component
     {
         if (_bound != null && _tap != null) _bound.onClick.Remove(_tap);
         StopHolding();
+        if (_gated != null && _gateShown)
+        {
+            _gateShown = false;
+            _gated.GateShown(false);
+        }
+    }
+
+    protected override void OnDestroyed() => Ungate();
+
+    void Gate(bool shown)
+    {
+        _gated = VirtualInput.Map.Button(_buttonName);
+        _gated.AddGate();
+        _gateShown = shown;
+        if (shown) _gated.GateShown(true);
+    }
+
+    void Ungate()
+    {
+        if (_gated == null) return;
+        if (_gateShown) _gated.GateShown(false);
+        _gateShown = false;
+        _gated.RemoveGate();
+        _gated = null;
     }
 
     protected override void OnStep()

@@ -18,6 +18,9 @@ public sealed class VirtualButton
 
     int _onScreenHolders;
     bool _tapPending;
+    // On-screen buttons that own this name's keys: while there are some and none is shown, the
+    // keys, mouse and gamepad bindings do nothing (a hidden "Start working" cannot be pressed).
+    int _gates, _shownGates;
 
     bool _held, _pressed, _released;
 
@@ -51,10 +54,29 @@ public sealed class VirtualButton
     /// <summary>Lets go of every on-screen hold (the control was hidden while held).</summary>
     public void ReleaseAll() => _onScreenHolders = 0;
 
+    /// <summary>True while the bound keys count: no on-screen button owns them, or one of those is shown.</summary>
+    public bool KeysLive => _gates == 0 || _shownGates > 0;
+
+    internal void AddGate() => _gates++;
+    internal void RemoveGate() { if (_gates > 0) _gates--; }
+    internal void GateShown(bool shown)
+    {
+        if (shown) _shownGates++;
+        else if (_shownGates > 0) _shownGates--;
+    }
+
     internal void Latch(InputState input, bool pointerOverUI)
     {
         bool held = _onScreenHolders > 0;
         bool down = false;
+        if (!KeysLive)
+        {
+            _pressed = _tapPending || (held && !_held);
+            _released = !held && _held;
+            _held = held;
+            _tapPending = false;
+            return;
+        }
         foreach (var k in Keys)
         {
             held |= input.GetKey(k);

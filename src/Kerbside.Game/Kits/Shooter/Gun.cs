@@ -17,6 +17,8 @@ public sealed class Gun : Component
     public int ClipSize = 30;
     /// <summary>Rounds in the clip.</summary>
     public int LoadedBullets = 30;
+    /// <summary>Rounds carried besides the clip, spent by reloads; negative: never runs out.</summary>
+    public int ReserveBullets = -1;
     public float Damage = 20f;
     /// <summary>Shots per second.</summary>
     public float Rate = 8f;
@@ -175,7 +177,7 @@ public sealed class Gun : Component
     /// <summary>Starts a reload unless the clip is full or one is running.</summary>
     public bool Reload()
     {
-        if (IsReloading || IsFull || ReloadDuration < 0f) return false;
+        if (IsReloading || IsFull || ReloadDuration < 0f || ReserveBullets == 0) return false;
         _reloadLeft = MathF.Max(ReloadDuration, 1e-4f);
         return true;
     }
@@ -192,7 +194,13 @@ public sealed class Gun : Component
             if (_reloadLeft <= 0f)
             {
                 _reloadLeft = 0f;
-                LoadedBullets = Math.Max(ClipSize, 0);
+                int want = Math.Max(ClipSize, 0) - Math.Max(LoadedBullets, 0);
+                if (ReserveBullets >= 0)
+                {
+                    want = Math.Min(want, ReserveBullets);
+                    ReserveBullets -= want;
+                }
+                LoadedBullets = Math.Max(LoadedBullets, 0) + want;
             }
         }
         _recoil += (0f - _recoil) * MathUtil.Clamp01(RecoilRecovery * dt);

@@ -100,6 +100,7 @@ public static class CityFixtures
             r.sharedMaterials = [StopMarker];
             marker.Transform.LocalPosition = new Vector3(0, 0.06f, 0);
             marker.Transform.LocalScale = new Vector3(CityPlan.LaneWidth - 0.5f, 0.03f, 7f);
+            PointBeacon.Add(stop, PointBeacon.JobColumn);
             stop.SetActive(false);
             stops.Add(stop);
 

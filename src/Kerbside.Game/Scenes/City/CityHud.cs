@@ -31,6 +31,7 @@ public sealed class CityHud
 
     public const float MiniMapSize = 230f;
     public const float MiniMapMargin = 16f;
+    public const int StarSlots = 3;
 
     public static CityHud Build()
     {
@@ -44,12 +45,16 @@ public sealed class CityHud
         var money = UiKit.Text(root, "Coins", TopLeft, new Vector2(26, -14), new Vector2(200, 40), "Coins: 0", 24f, TextAnchor.MiddleLeft, UiKit.Accent);
         money.SceneObject.AddComponent<Look.CoinCounter>();
 
-        // Wanted stars under the mini-map, top right: dim until the wanted level lights them.
-        var stars = new UIImage[5];
-        for (int i = 0; i < 5; i++)
+        // Wanted stars under the mini-map, top right: three dim slots on a dark strip until the wanted level lights them.
+        var stars = new UIImage[StarSlots];
+        const float starStep = 40f, starSize = 32f;
+        var strip = UiKit.Image(root, "Wanted", TopRight, new Vector2(-MiniMapMargin, -MiniMapMargin - MiniMapSize - 10), new Vector2(StarSlots * starStep + 10, starSize + 10), new Color(0.04f, 0.05f, 0.07f, 0.78f));
+        strip.raycastTarget = false;
+        for (int i = 0; i < StarSlots; i++)
         {
-            var s = UiKit.Image(root, $"Star {i + 1}", TopRight, new Vector2(-MiniMapMargin - 4 - i * 44, -MiniMapMargin - MiniMapSize - 12), new Vector2(26, 26), new Color(1, 1, 1, 0.18f));
-            s.GetComponent<UIRect>()!.rotation = 45f;
+            var s = UiKit.Image(strip.Transform, $"Star {i + 1}", TopRight, new Vector2(-9 - i * starStep, -5), new Vector2(starSize, starSize), new Color(1, 1, 1, 0.22f));
+            s.texture = HudIcons.Star;
+            s.raycastTarget = false;
             stars[i] = s;
         }
 
@@ -63,16 +68,17 @@ public sealed class CityHud
         UiKit.Image(frame.Transform, "Right", new Vector2(1, 0), new Vector2(0, 0), new Vector2(t, MiniMapSize), edge).GetComponent<UIRect>()!.pivot = new Vector2(0, 0);
 
         // Controls help: on foot and in a car (the get-in code switches them).
-        var tps = UiKit.Text(root, "On-foot controls", new Vector2(0, 0), new Vector2(14, 10), new Vector2(900, 26),
-            "WASD move   Shift run   Mouse look   LMB fire   RMB aim   R reload   C crouch   Q cover   E get in", 16f, TextAnchor.LowerLeft, new Color(1, 1, 1, 0.8f)).SceneObject;
-        var car = UiKit.Text(root, "Car controls", new Vector2(0, 0), new Vector2(14, 10), new Vector2(900, 26),
-            "W/S drive and brake   A/D steer   Space handbrake   C change view   E get out", 16f, TextAnchor.LowerLeft, new Color(1, 1, 1, 0.8f)).SceneObject;
+        var tps = Hint(root, "On-foot controls", "WASD move   Shift run   Mouse look   LMB fire   RMB aim   R reload   C crouch   Q cover   E get in");
+        var car = Hint(root, "Car controls", "W/S drive and brake   A/D steer   Space handbrake   C change view   E get out");
         car.SetActive(false);
         Settings.BoundKeyText.BindLine(tps, "{MoveForward}{MoveLeft}{MoveBack}{MoveRight} move   {Run} run   Mouse look   {Fire} fire   {Zoom} aim   {Reload} reload   {Crouch} crouch   {Cover} cover   {InOutCar} get in");
         Settings.BoundKeyText.BindLine(car, "{MoveForward}/{MoveBack} drive and brake   {MoveLeft}/{MoveRight} steer   {Handbrake} handbrake   {CameraView} change view   {InOutCar} get out");
 
         var getInOut = UiKit.Button(root, "Get in-out", BottomRight, new Vector2(-20, 60), new Vector2(170, 54), "Get in / out", new Color(0.20f, 0.45f, 0.75f, 0.9f), "E");
-        getInOut.SceneObject.AddComponent<OnScreenButton>().ButtonName = InputNames.InOutCar;
+        var inOut = getInOut.SceneObject.AddComponent<OnScreenButton>();
+        inOut.ButtonName = InputNames.InOutCar;
+        // Shown only with touch controls; on a keyboard or pad E and North get in with it hidden.
+        inOut.KeysOnlyWhileShown = false;
         getInOut.SceneObject.SetActive(false);
         Settings.BoundKeyText.Bind(getInOut.SceneObject, "[{InOutCar}]  Get in / out", isHint: false);
 
@@ -126,6 +132,16 @@ public sealed class CityHud
             JobCompleted = done.SceneObject, RewardText = reward, JobFailed = failed.SceneObject,
             GameOver = over, TargetCross = crossRect, MiniMapFrame = frame,
         };
+    }
+
+    /// <summary>A line of control help on a dark strip, readable over bright pavement; the strip is what gets shown and hidden.</summary>
+    static SceneObject Hint(Transform root, string name, string text)
+    {
+        var strip = UiKit.Image(root, name, new Vector2(0, 0), new Vector2(8, 6), new Vector2(text.Length * 9f + 24, 28), new Color(0.04f, 0.05f, 0.07f, 0.72f));
+        strip.raycastTarget = false;
+        UiKit.Text(strip.Transform, "Text", new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(text.Length * 9f, 26), text, 16f, TextAnchor.MiddleLeft, Color.white)
+            .GetComponent<UIRect>()!.pivot = new Vector2(0, 0.5f);
+        return strip.SceneObject;
     }
 
     static void Close(SceneObject panel)

@@ -154,6 +154,7 @@ public static class CityJobs
         r.sharedMaterials = [material];
         marker.Transform.LocalPosition = new Vector3(0f, 0.06f, 0f);
         marker.Transform.LocalScale = new Vector3(CityPlan.LaneWidth - 0.5f, 0.03f, 7f);
+        PointBeacon.Add(stop, material == ArrestMarker ? PointBeacon.ArrestColumn : PointBeacon.JobColumn);
         stop.SetActive(false);
         return stop;
     }

@@ -98,8 +98,9 @@ public static class CityScene
         mm.percent = hud.ProgressText;
         mm.countdownBar = hud.CountdownBar;
         CityJobs.Build(missions, stops, plan);
-        Jobs.JobGuide.Build(hud.Canvas.Transform);
-        MiniMapRoute.Build(plan, missions, miniMap);
+        var route = MiniMapRoute.Build(plan, missions, miniMap);
+        Jobs.JobGuide.Build(hud.Canvas.Transform, route);
+        JobHudParts.Build(hud, missions, miniMap, player);
 
         var spawner = CityLife.Build(plan, paths, options);
         CityEnemies.Build(plan, spawner);

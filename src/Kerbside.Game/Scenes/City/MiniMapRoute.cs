@@ -8,13 +8,16 @@ namespace Kerbside.Game.Scenes.City;
 
 /// <summary>
 /// Draws the way to the point a running job shows as a bright line on the mini-map's layer,
-/// along the roads, from wherever the mini-map follows. Redrawn when the way changes.
+/// along the roads, from wherever the mini-map follows. The on-screen arrow reads the same way
+/// (<see cref="Next"/>, <see cref="Remaining"/>), so the two never disagree.
 /// </summary>
 public sealed class MiniMapRoute : Component
 {
     public const float Height = 50f;
     public const float Width = 5f;
-    static readonly Color LineColour = new(0.2f, 0.85f, 1f);
+    /// <summary>The line is redrawn once the follow has moved this far from where it was drawn from.</summary>
+    const float RedrawDistance = 8f;
+    public static readonly Color LineColour = new(0.2f, 0.85f, 1f);
 
     public CityPlan? plan;
     public SceneObject? missions;
@@ -24,7 +27,22 @@ public sealed class MiniMapRoute : Component
     [NoCopy] MeshRenderer? _renderer;
     [NoCopy] float _time;
     [NoCopy] Transform? _target;
-    [NoCopy] Vector3 _firstJunction = new(float.NaN);
+    [NoCopy] Vector3 _drawnFrom = new(float.NaN);
+    [NoCopy] Vector3 _drawnFirst = new(float.NaN);
+    [NoCopy] readonly List<Vector3> _route = new(8);
+    [NoCopy] Vector3 _from;
+
+    /// <summary>A job is showing somewhere to go, and the way there is known.</summary>
+    public bool HasRoute => _target != null && _route.Count > 0;
+
+    /// <summary>The turning point the player should head for now.</summary>
+    public Vector3 Next => GuideRoute.Next(_from, _route);
+
+    /// <summary>Metres left along the way.</summary>
+    public float Remaining => GuideRoute.Length(_from, _route);
+
+    /// <summary>The way's turning points after the player, the last one the job's point.</summary>
+    public IReadOnlyList<Vector3> Points => _route;
 
     protected override void OnStarted()
     {
@@ -37,24 +55,35 @@ public sealed class MiniMapRoute : Component
         _time -= Time.Delta;
         if (_time > 0f) return;
         _time = interval;
-        if (plan == null || missions == null || _renderer == null) return;
-        var target = JobGuide.Target(missions);
+        Refresh();
+    }
+
+    /// <summary>Works the way out again from where the follow stands now.</summary>
+    public void Refresh()
+    {
+        if (plan == null || missions == null) return;
+        var mm = missions.GetComponent<MissionManager>();
+        var target = MissionJob.FindRunning(missions, mm?.mission ?? Mission.taxi)?.Destination;
         var from = miniMap?.mainCharacter ?? GameController.Instance?.player?.Transform;
         if (target == null || from == null)
         {
-            _renderer.Enabled = false;
+            if (_renderer != null) _renderer.Enabled = false;
             _target = null;
+            _route.Clear();
             return;
         }
-        // Rebuild only when the way changes: a new target, or the follow has moved to another junction.
-        var junction = plan.NearestJunction(from.Position);
-        if (target == _target && junction == _firstJunction && _renderer.Enabled) return;
-        var route = plan.RoadRoute(from.Position, target.Position);
+        _from = from.Position;
+        GuideRoute.Find(plan, _from, target.Position, _route);
+        if (_renderer == null) return;
+        // Redraw only when the way changes: a new target, another first turn, or the follow moved on.
+        var first = _route[0];
+        if (target == _target && first == _drawnFirst && Vector3.DistanceSquared(_from, _drawnFrom) < RedrawDistance * RedrawDistance && _renderer.Enabled) return;
         _target = target;
-        _firstJunction = junction;
+        _drawnFirst = first;
+        _drawnFrom = _from;
         var mb = new MeshBuilder();
-        var prev = from.Position;
-        foreach (var p in route)
+        var prev = _from;
+        foreach (var p in _route)
         {
             Segment(mb, prev, p);
             prev = p;

@@ -29,6 +29,26 @@ public class GunAndHealthTests
         return (shooter, gun, target);
     }
 
+    [Theory]
+    // clip size, loaded, reserve before → loaded and reserve after a reload (negative: never runs out)
+    [InlineData(30, 4, 240, 30, 214)]
+    [InlineData(30, 0, 10, 10, 0)]
+    [InlineData(30, 2, 0, 2, 0)]
+    [InlineData(30, 0, -1, 30, -1)]
+    public void A_reload_takes_the_rounds_from_the_reserve(int clip, int loaded, int reserve, int loadedAfter, int reserveAfter)
+    {
+        using var host = new EngineHost();
+        var (_, gun, _) = Range(host);
+        gun.ClipSize = clip;
+        gun.LoadedBullets = loaded;
+        gun.ReserveBullets = reserve;
+        bool started = gun.Reload();
+        Assert.Equal(reserve != 0, started);
+        host.Run(gun.ReloadDuration + 0.2f);
+        Assert.Equal(loadedAfter, gun.LoadedBullets);
+        Assert.Equal(reserveAfter, gun.ReserveBullets);
+    }
+
     [Fact]
     public void A_shot_sends_OnHit_with_damage_point_normal_and_shooter_to_the_hit_object()
     {

@@ -1,0 +1,396 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.Input;
+using Kerbside.Engine.Rendering;
+using Kerbside.Game.Core;
+using Kerbside.Game.Jobs;
+using Kerbside.Game.Kits.Cars;
+using Kerbside.Game.Scenes;
+using Kerbside.Game.Scenes.City;
+
+namespace Kerbside.Bench.Scenarios;
+
+/// <summary>
+/// A newcomer plays every job of the city for seeds 1 to 10, with the keyboard, knowing only what
+/// the screen shows (see <see cref="Screen"/>): from the home spawn on foot it walks to each job
+/// vehicle's dot on the mini-map, gets in when the get-in hint shows, starts working when the
+/// objective line offers it, and drives by the arrow, the objective line and the mini-map's route.
+/// Job minutes are game time from the start to the reward.
+/// </summary>
+public static class NewcomerScenario
+{
+    // Replays run at 1/60 s, so a recorded play does too; the figures use 1/30 s frames.
+    static readonly string? RecordTo = Environment.GetEnvironmentVariable("NEWCOMER_RECORD");
+    static readonly float FrameTime = RecordTo != null ? 1f / 60f : 1f / 30f;
+    static readonly bool Trace = Environment.GetEnvironmentVariable("NEWCOMER_TRACE") == "1";
+    /// <summary>Game minutes a job may take before the newcomer gives up on it.</summary>
+    const float GiveUpMinutes = 8f;
+    const float WalkGiveUpMinutes = 4f;
+    static readonly string[] AllVehicles = ["Taxi", "Police car", "Ambulance", "Truck"];
+    // NEWCOMER_JOBS="Truck" plays only those vehicles' jobs (to record a short play of one).
+    static readonly string[] Vehicles = Environment.GetEnvironmentVariable("NEWCOMER_JOBS") is { Length: > 0 } only
+        ? Array.FindAll(AllVehicles, v => only.Split(',').Contains(v))
+        : AllVehicles;
+
+    public static void Run(Action<string, double, string> report)
+    {
+        var minutes = new List<double>();
+        int tried = 0, completed = 0, flips = 0, lodged = 0;
+        double jam = 0;
+        // NEWCOMER_SEEDS=3-3 plays one seed while working on the driver; the figures are for 1-10.
+        var (first, last) = Seeds(Environment.GetEnvironmentVariable("NEWCOMER_SEEDS"));
+        for (int seed = first; seed <= last; seed++)
+        {
+            using var host = new EngineHost(seed) { FrameTime = FrameTime };
+            SceneCatalog.RegisterAll(host.Runtime.Scenes, new GameOptions { Seed = seed });
+            host.Runtime.Scenes.Load(CityScene.Name);
+            host.Step(10);
+            var screen = new Screen(CityPlan.Generate(seed));
+            var player = new Newcomer(host, screen);
+
+            // The other half of the play: what the cars did meanwhile (flips, lodged cars, jams).
+            var watch = new CarWatch();
+            player.EachFrame = () => watch.Step(FrameTime);
+
+            if (RecordTo != null) player.Recording = new System.Text.StringBuilder("# A newcomer's play of the four jobs, made by the newcomer bench.\nseed " + seed + "\n");
+            foreach (var vehicle in Vehicles)
+            {
+                tried++;
+                var outcome = player.DoJob(vehicle);
+                Console.Error.WriteLine($"seed {seed} {vehicle}: {outcome.Result} after {outcome.Minutes:0.00} min{(outcome.Note.Length > 0 ? " (" + outcome.Note + ")" : "")}");
+                if (outcome.Result == "completed")
+                {
+                    completed++;
+                    minutes.Add(outcome.Minutes);
+                }
+            }
+            watch.Finish();
+            flips += watch.PlayerCarFlips;
+            lodged += watch.CarsLodged;
+            jam += watch.JamSecondsTotal;
+            foreach (var e in watch.Events) Console.Error.WriteLine($"seed {seed} cars: {e}");
+            if (RecordTo != null && player.Recording != null)
+            {
+                player.Recording.Append('@').Append(host.Runtime.Clock.FrameCount).Append(" end\n");
+                File.WriteAllText(RecordTo, player.Recording.ToString());
+            }
+        }
+        minutes.Sort();
+        report("jobs_completed", completed, "");
+        report("jobs_tried", tried, "");
+        report("job_minutes_median", minutes.Count == 0 ? double.NaN : minutes[minutes.Count / 2], "min");
+        report("job_minutes_max", minutes.Count == 0 ? double.NaN : minutes[^1], "min");
+        report("player_car_flips", flips, "");
+        report("cars_lodged", lodged, "");
+        report("jam_seconds", jam, "s");
+    }
+
+    static (int, int) Seeds(string? range)
+    {
+        var parts = (range ?? "").Split('-');
+        if (parts.Length == 2 && int.TryParse(parts[0], out int a) && int.TryParse(parts[1], out int b) && a >= 1 && b >= a) return (a, b);
+        return (1, 10);
+    }
+
+    public readonly record struct Outcome(string Result, double Minutes, string Note);
+
+    /// <summary>
+    /// Everything the newcomer reads, and only what the window shows a player: the objective line,
+    /// the arrow (its turn and the metres beside it), the mini-map's route and dots, the get-in
+    /// hint, the result panels, and the view of their own character or car.
+    /// </summary>
+    public sealed class Screen(CityPlan plan)
+    {
+        public readonly CityPlan Plan = plan;
+        SceneObject? _hud;
+        JobObjective? _objective;
+        JobGuide? _guide;
+        MiniMapRoute? _route;
+        MiniMapIcons? _icons;
+        Tarvo_EnterExitPlayer? _probe;
+
+        SceneObject Hud => _hud ??= SceneObject.Find("HUD")!;
+        public string Objective => (_objective ??= Hud.GetComponent<JobObjective>())?.Text is { } t && _objective!.shown!.ActiveSelf ? t : "";
+        JobGuide Guide => _guide ??= Hud.GetComponent<JobGuide>()!;
+        public bool ArrowShown => Guide.shown!.ActiveSelf;
+        /// <summary>The arrow's turn from straight up, clockwise, in degrees.</summary>
+        public float ArrowTurn => Guide.Bearing;
+        public float ArrowMetres => Guide.Metres;
+        MiniMapRoute Route => _route ??= SceneObject.FindFirst<MiniMapRoute>()!;
+        /// <summary>The route line's next corner on the mini-map.</summary>
+        public Vector3 RouteNext => Route.Next;
+        public int RouteLegs => Route.Points.Count;
+        MiniMapIcons Icons => _icons ??= SceneObject.FindFirst<MiniMapIcons>()!;
+        public Vector3? VehicleDot(string name)
+        {
+            foreach (var v in Icons.Vehicles)
+                if (v.Label == name && v.Shown) return MiniMapIcons.OnMap(v);
+            return null;
+        }
+        public bool GetInHint => (_probe ??= SceneObject.FindFirst<Tarvo_EnterExitPlayer>())?.ShowGui ?? false;
+        public bool Panel(string name) => Hud.Transform.Find(name)?.SceneObject.ActiveSelf ?? false;
+        public Transform View => Camera.main!.Transform;
+    }
+
+    /// <summary>The player at the keyboard.</summary>
+    sealed class Newcomer(EngineHost host, Screen screen)
+    {
+        public Action? EachFrame { get; set; }
+        readonly List<Vector3> _way = new(8);
+        float _stuck, _reverse, _sidestep, _detour;
+        int _stuckCount;
+        bool _sideRight;
+        Vector3 _lastMe;
+        bool _reverseRight;
+
+        Transform Me => SceneObject.Find("Player")!.Transform;
+        double Now => host.Runtime.Clock.GameTime;
+
+        public System.Text.StringBuilder? Recording;
+        readonly HashSet<Key> _down = [];
+
+        void Press(Key k, bool down)
+        {
+            host.Input.SetKey(k, down);
+            if (Recording == null || down == _down.Contains(k)) return;
+            if (down) _down.Add(k); else _down.Remove(k);
+            Recording.Append('@').Append(host.Runtime.Clock.FrameCount).Append(down ? " key down " : " key up ").Append(k).Append('\n');
+        }
+
+        void Release()
+        {
+            foreach (var k in new[] { Key.W, Key.A, Key.S, Key.D, Key.Space, Key.LeftShift })
+                Press(k, false);
+        }
+
+        void Frame()
+        {
+            host.Step();
+            EachFrame?.Invoke();
+        }
+
+        void Tap(Key k)
+        {
+            Press(k, true);
+            Frame();
+            Press(k, false);
+            Frame();
+        }
+
+        public Outcome DoJob(string vehicle)
+        {
+            Release();
+            if (!WalkTo(vehicle, out string why)) return new("not reached", 0, why);
+            // In the job vehicle the objective line offers the job.
+            for (int i = 0; i < 60 && !screen.Objective.Contains("press Enter"); i++) Frame();
+            if (!screen.Objective.Contains("press Enter")) { GetOut(); return new("not offered", 0, screen.Objective); }
+            // A result still on screen from an earlier job is closed first.
+            ClosePanels();
+            Tap(Key.Enter);
+            double start = Now;
+            var result = Drive(start);
+            double minutes = (Now - start) / 60.0;
+            Release();
+            // Close the result panel, then leave the car for the next vehicle.
+            ClosePanels();
+            GetOut();
+            return new(result.Result, minutes, result.Note);
+        }
+
+        void ClosePanels()
+        {
+            for (int i = 0; i < 4 && (screen.Panel("Job completed") || screen.Panel("Job failed")); i++) Tap(Key.Space);
+        }
+
+        void GetOut()
+        {
+            Release();
+            for (int i = 0; i < 60; i++) { Press(Key.Space, true); Frame(); }
+            Press(Key.Space, false);
+            Tap(Key.E);
+            for (int i = 0; i < 30; i++) Frame();
+        }
+
+        // ---- on foot ----------------------------------------------------------------------
+
+        bool WalkTo(string vehicle, out string why)
+        {
+            why = "";
+            double giveUp = Now + WalkGiveUpMinutes * 60;
+            int side = 0;
+            double sideSince = Now;
+            while (Now < giveUp)
+            {
+                var dot = screen.VehicleDot(vehicle);
+                if (dot == null) { why = "no dot on the mini-map"; Release(); return false; }
+                var car = dot.Value;
+                var me = Me.Position;
+                float far = Flat(car - me);
+                if (screen.GetInHint && far < 6f)
+                {
+                    Release();
+                    Tap(Key.E);
+                    for (int i = 0; i < 20; i++) Frame();
+                    if (SceneObject.Find("Player")!.Transform.Parent != null) return true;
+                }
+                Vector3 goal;
+                var kerb = GuideRoute.Beside(screen.Plan, car);
+                if (far > 12f && Flat(kerb - me) > 3f && !(far < 40f && Flat(car - kerb) < 12f && Flat(me - kerb) > far))
+                {
+                    // Along the roads to the road beside the car, then straight across the kerb to it:
+                    // cutting over corners catches on kerbs and posts.
+                    GuideRoute.Find(screen.Plan, me, kerb, _way);
+                    goal = GuideRoute.Next(me, _way);
+                }
+                else if (far > 12f) goal = car;
+                else
+                {
+                    // Beside a door: the car's sides, then its ends, a few seconds each.
+                    if (Now - sideSince > 6) { side = (side + 1) % 4; sideSince = Now; }
+                    var carT = FindCar(vehicle);
+                    var across = carT == null ? Vector3.UnitX : Vector3.Normalize(Flat3(carT.Right));
+                    var along = carT == null ? Vector3.UnitZ : Vector3.Normalize(Flat3(carT.Forward));
+                    var offset = side switch { 0 => across * 2.2f, 1 => -across * 2.2f, 2 => along * 3.4f, _ => -along * 3.4f };
+                    goal = car + offset;
+                    if (Flat(goal - me) < 0.6f) goal = car;
+                }
+                // Walked into a post or a kerb: a step to the side, then on.
+                _stuck = Flat(me - _lastMe) < 0.02f ? _stuck + FrameTime : 0f;
+                _lastMe = me;
+                if (_stuck > 0.6f && _sidestep <= 0f) { _sidestep = 1.6f; _stuck = 0f; _sideRight = !_sideRight; Tap(Key.Space); }
+                var dir = Flat3(goal - me);
+                if (_sidestep > 0f)
+                {
+                    // Back off a little, then go round it.
+                    _sidestep -= FrameTime;
+                    var n = Vector3.Normalize(dir + new Vector3(0.001f, 0, 0));
+                    var across = _sideRight ? new Vector3(n.Z, 0, -n.X) : new Vector3(-n.Z, 0, n.X);
+                    dir = _sidestep > 1f ? -n + across * 0.3f : across;
+                }
+                Walk(dir, far > 10f);
+                if (Trace && host.Runtime.Clock.FrameCount % 150 == 0) Console.Error.WriteLine($"  walk {vehicle}: me {me} goal {goal} car {car} hint {screen.GetInHint} over {screen.Panel("Game over")} cover {SceneObject.Find("Player")!.GetComponent<Kerbside.Game.Kits.Shooter.CharacterMotor>()!.IsInCover} v {SceneObject.Find("Player")!.GetComponent<Kerbside.Game.Kits.Shooter.CharacterMotor>()!.Velocity} keys W{host.Input.GetKey(Key.W)} A{host.Input.GetKey(Key.A)} S{host.Input.GetKey(Key.S)} D{host.Input.GetKey(Key.D)}");
+                Frame();
+            }
+            Release();
+            why = "walk timed out";
+            return false;
+        }
+
+        /// <summary>A car's pose, as the player sees it standing beside it.</summary>
+        static Transform? FindCar(string name) => SceneObject.Find("Parked cars")?.Transform.Find(name) ?? SceneObject.Find(name)?.Transform;
+
+        /// <summary>WASD towards a direction, relative to the view (eight ways).</summary>
+        void Walk(Vector3 dir, bool run)
+        {
+            var f = Flat3(screen.View.Forward);
+            if (f.LengthSquared() < 1e-4f || Flat(dir) < 0.05f) { Release(); return; }
+            f = Vector3.Normalize(f);
+            var r = new Vector3(f.Z, 0, -f.X);
+            float a = MathF.Atan2(Vector3.Dot(dir, r), Vector3.Dot(dir, f)) * MathUtil.Rad2Deg;
+            Press(Key.W, MathF.Abs(a) < 67.5f);
+            Press(Key.S, MathF.Abs(a) > 112.5f);
+            Press(Key.D, a > 22.5f && a < 157.5f);
+            Press(Key.A, a < -22.5f && a > -157.5f);
+            Press(Key.LeftShift, run);
+        }
+
+        // ---- driving ----------------------------------------------------------------------
+
+        (string Result, string Note) Drive(double start)
+        {
+            var car = Me.Parent?.SceneObject.GetComponent<CarController>();
+            if (car == null) return ("not in a car", "");
+            string last = "";
+            while (Now - start < GiveUpMinutes * 60)
+            {
+                if (screen.Panel("Job completed")) return ("completed", "");
+                if (screen.Panel("Job failed")) return ("failed", "last step: " + last);
+                string line = screen.Objective;
+                if (line.Length > 0) last = line;
+                if (Trace && host.Runtime.Clock.FrameCount % 150 == 0)
+                    Console.Error.WriteLine($"  drive f{host.Runtime.Clock.FrameCount}: '{line}' arrow {screen.ArrowShown} {screen.ArrowTurn:0} {screen.ArrowMetres} m at {car.Transform.Position} speed {car.forwardSpeed:0.0} up {car.Transform.Up.Y:0.00}");
+                if (line.StartsWith("Get back in", StringComparison.Ordinal)) return ("out of the car", line);
+                if (line.StartsWith("Hold still", StringComparison.Ordinal)) Brake(car, hard: true);
+                else if (line.Contains("on board", StringComparison.Ordinal) || line.Contains("custody", StringComparison.Ordinal) && !screen.ArrowShown)
+                    Steer(car, 0f, 4f);
+                else if (screen.ArrowShown) FollowArrow(car, line.StartsWith("Find the criminal", StringComparison.Ordinal));
+                else Brake(car, hard: false);
+                Frame();
+            }
+            return ("gave up", screen.Objective);
+        }
+
+        void FollowArrow(CarController car, bool hunting)
+        {
+            var fwd = Flat3(car.Transform.Forward);
+            var view = Flat3(screen.View.Forward);
+            // The arrow turns with the view; the car's own heading on screen is the view's turn from it.
+            float viewToCar = SignedAngle(view, fwd);
+            float turn = Wrap(screen.ArrowTurn - viewToCar);
+            float metres = screen.ArrowMetres;
+            float toCorner = Flat(screen.RouteNext - car.Transform.Position);
+            bool lastLeg = screen.RouteLegs <= 1 || metres - toCorner < 1f;
+            float wanted;
+            if (hunting) wanted = metres < 30f ? 8f : 13f;
+            else if (lastLeg) wanted = metres < 2.5f ? 0f : Math.Clamp(metres * 0.45f, 2.5f, 13f);
+            else wanted = toCorner < 22f ? 6f : 13f;
+            if (MathF.Abs(turn) > 45f) wanted = MathF.Min(wanted, 4f);
+            if (wanted <= 0f) { Brake(car, hard: true); return; }
+            Steer(car, turn, wanted);
+        }
+
+        void Steer(CarController car, float turn, float wanted)
+        {
+            float speed = car.forwardSpeed;
+            if (_reverse > 0f)
+            {
+                _reverse -= FrameTime;
+                if (_reverse <= 0f) _stuck = 0f;
+                Press(Key.W, false); Press(Key.Space, false);
+                Press(Key.S, true);
+                Press(Key.D, !_reverseRight);
+                Press(Key.A, _reverseRight);
+                return;
+            }
+            Press(Key.Space, false);
+            if (_detour > 0f)
+            {
+                // Just backed out with the nose turned aside: keep turning that way, round what it hit.
+                _detour -= FrameTime;
+                turn = _reverseRight ? 35f : -35f;
+                wanted = MathF.Min(wanted, 5f);
+            }
+            Press(Key.D, turn > 5f);
+            Press(Key.A, turn < -5f);
+            Press(Key.W, speed < wanted - 0.5f);
+            Press(Key.S, speed > wanted + 2f && speed > 1f);
+            _stuck = wanted > 1f && MathF.Abs(speed) < 0.4f ? _stuck + FrameTime : 0f;
+            if (_stuck > 1.5f)
+            {
+                // Against something: back out with the wheels the other way.
+                // Each time the other way round, in case that side is blocked too.
+                _stuck = 0f;
+                _reverse = 1.5f;
+                _detour = 1.6f;
+                _stuckCount++;
+                _reverseRight = (turn > 0f) ^ (_stuckCount % 2 == 0);
+            }
+        }
+
+        void Brake(CarController car, bool hard)
+        {
+            _stuck = 0f;
+            _reverse = 0f;
+            Press(Key.W, false); Press(Key.A, false); Press(Key.D, false);
+            Press(Key.S, !hard && car.forwardSpeed > 1f);
+            Press(Key.Space, true);
+        }
+
+        static float SignedAngle(Vector3 from, Vector3 to) =>
+            MathF.Atan2(from.X * to.Z - from.Z * to.X, Vector3.Dot(from, to)) * -MathUtil.Rad2Deg;
+
+        static float Wrap(float a) => ((a % 360f) + 540f) % 360f - 180f;
+        static float Flat(Vector3 d) => MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        static Vector3 Flat3(Vector3 d) => new(d.X, 0f, d.Z);
+    }
+}
