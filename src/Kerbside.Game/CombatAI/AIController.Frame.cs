@@ -263,6 +263,9 @@ public sealed partial class AIController
             else if (len > AgentLead && agent.Velocity.LengthSquared() < StalledSpeedSq) updateAgent(agent, d);
             agent.Speed = len < AgentLead ? (motor.Cover == null ? AgentSpeedOutOfCover : AgentSpeedInCover) : 0f;
             motor.InputMovement(direction, RunMagnitude);
+            // A run is quicker than the agent: caught up, the character keeps to the agent's point
+            // instead of passing it and turning back every frame.
+            if (Time.Delta > 0f) motor.InputMaxSpeed(len / Time.Delta);
         }
         else if (dist2 > SnapSq)
         {

@@ -152,6 +152,38 @@ public class FiringAndSteeringTests
     }
 
     [Fact]
+    public void A_character_following_its_agent_to_a_far_cover_runs_at_the_agents_pace_and_never_turns_back()
+    {
+        using var w = new CombatWorld();
+        var ai = w.AI("AI", Vector3.Zero);
+        var motor = ai.GetComponent<CharacterMotor>()!;
+        var agent = ai.GetComponent<NavAgent>()!;
+        ai.Enabled = false; // the steering alone, every frame, as the frame step gives it
+        agent.UpdatePosition = agent.UpdateRotation = agent.AutoBraking = false;
+        w.Host.Step();
+        ai.StateValue = AIState.takeCover;
+        var far = new Vector3(0f, 0f, 30f);
+        ai.SituationRef.TargetPosition = far;
+        ai.updateAgent(agent, far);
+
+        // The motor's run is quicker than the agent: without a hold it passes the agent's point
+        // and turns back to it frame after frame.
+        Assert.True(motor.RunSpeed > 3.5f);
+        var last = ai.Transform.Position;
+        for (int i = 0; i < 240; i++)
+        {
+            ai.steer(motor, agent);
+            w.Host.Step();
+            var now = ai.Transform.Position;
+            Assert.True(now.Z >= last.Z - 1e-4f, $"frame {i}: back from {last.Z} to {now.Z}");
+            last = now;
+        }
+        // 4 s: a run held to the agent's 3.5 m/s, less its start from standing.
+        Assert.InRange(last.Z, 12f, 14.5f);
+        Assert.True(MathF.Abs(last.X) < 0.1f);
+    }
+
+    [Fact]
     public void Off_the_navigation_mesh_the_character_heads_straight_for_its_target()
     {
         using var w = new CombatWorld(half: 3f);

@@ -100,3 +100,26 @@ public class CoinCounterTests
         Assert.Equal("Coins: 12", text.text);
     }
 }
+
+public class RewardBreakdownTests
+{
+    [Fact]
+    public void The_reward_panel_tells_the_jobs_new_level_and_the_coins_now_held()
+    {
+        using var host = new EngineHost();
+        host.NewScene();
+        var o = new SceneObject("Missions");
+        var mm = o.AddComponent<Kerbside.Game.Core.MissionManager>();
+        var panel = new SceneObject("Job completed");
+        var details = new SceneObject("Reward details", panel.Transform).AddComponent<Kerbside.Engine.UI.UIText>();
+        var b = panel.AddComponent<Kerbside.Game.Look.RewardBreakdown>();
+        b.missions = mm;
+        b.details = details;
+        host.Step();
+        mm.mission = Kerbside.Game.Core.Mission.taxi;
+        mm.MissionCompleted(120);
+        Kerbside.Engine.Prefs.SetInt("Taxi", 3);
+        host.Step();
+        Assert.Equal("Taxi level 3   -   Coins now 120", details.text);
+    }
+}

@@ -123,11 +123,13 @@ public class CityFightTests
         }
     }
 
-    [Fact(Skip = "The combat AI's walk to a chosen cover crawls here (about 0.25 m/s over 20 s); on again when it walks")]
+    [Fact]
     public void An_officer_across_the_road_crosses_it_to_reach_the_player()
     {
         using var w = new FightWorld();
         w.Player.Transform.Position = new Vector3(0f, 0f, -25f);
+        // The officer fires on the way, and hits; a player shot down would freeze it where it stands.
+        w.PlayerHealth.Health = w.PlayerHealth.MaxHealth = 100000f;
         // Covers on the player's side only, as a plaza's planters would be.
         w.Wall(new Vector3(6f, 0f, -12f), tall: false);
         w.Wall(new Vector3(-6f, 0f, -12f), tall: true);

@@ -67,6 +67,7 @@ public sealed class CharacterMotor : Component
     // Inputs since the last frame step.
     [NoCopy] bool _inCrouch, _inJump, _inAim, _inZoom, _inFire, _inReload;
     [NoCopy] bool _inTakeCover, _inLeaveCover, _inMaintainCover, _inStandLeft, _inStandRight, _inCornerAim;
+    [NoCopy] float _inMaxSpeed = float.PositiveInfinity;
 
     // Stance worked out by the last frame step.
     [NoCopy] bool _crouching, _wantsToAim, _aiming, _zooming, _aimingBack, _cornerAiming;
@@ -96,6 +97,15 @@ public sealed class CharacterMotor : Component
     public void InputStandRight() => _inStandRight = true;
     /// <summary>Peek and aim around the corner the character stands at, whatever the look direction.</summary>
     public void InputCornerAim() => _inCornerAim = true;
+    /// <summary>
+    /// Move no faster than this (metres per second) out of cover this frame: a follower that must
+    /// not pass the point it follows. Magnitude keeps its meaning (a run stays a run for cover-taking).
+    /// </summary>
+    public void InputMaxSpeed(float metresPerSecond)
+    {
+        if (float.IsNaN(metresPerSecond)) return;
+        _inMaxSpeed = MathF.Min(_inMaxSpeed, MathF.Max(0f, metresPerSecond));
+    }
     /// <summary>Selects weapon number <paramref name="number"/> (1-based; 0 puts the weapon away), clamped to the slots.</summary>
     public void InputWeapon(int number) => _requestedWeapon = Math.Clamp(number, 0, Weapons.Length);
     public void SetLookTarget(Vector3 target)
@@ -281,6 +291,7 @@ public sealed class CharacterMotor : Component
         Movement = default;
         _inCrouch = _inJump = _inAim = _inZoom = _inFire = _inReload = false;
         _inTakeCover = _inLeaveCover = _inMaintainCover = _inStandLeft = _inStandRight = _inCornerAim = false;
+        _inMaxSpeed = float.PositiveInfinity;
     }
 
     void UpdateWeapon(float dt)
@@ -430,7 +441,7 @@ public sealed class CharacterMotor : Component
         float speed = m <= 0.5f ? WalkSpeed * (m / 0.5f) : WalkSpeed + (RunSpeed - WalkSpeed) * ((m - 0.5f) / 0.5f);
         if (_crouching) speed = MathF.Min(speed, CrouchSpeed);
         if (_wantsToAim) speed = MathF.Min(speed, WalkSpeed) * AimSpeedFactor;
-        return move * speed;
+        return move * MathF.Min(speed, _inMaxSpeed);
     }
 
     static Vector3 Toward(Vector3 from, Vector3 to, float speed)

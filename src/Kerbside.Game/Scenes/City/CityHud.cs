@@ -104,9 +104,10 @@ public sealed class CityHud
         countPanel.SceneObject.SetActive(false);
 
         // Job results, each with a close button.
-        var done = UiKit.Panel(root, "Job completed", Centre, Vector2.Zero, new Vector2(460, 220));
+        var done = UiKit.Panel(root, "Job completed", Centre, Vector2.Zero, new Vector2(460, 240));
         UiKit.Text(done.Transform, "Title", Top, new Vector2(0, -20), new Vector2(440, 50), "Job completed", 34f, TextAnchor.MiddleCenter, UiKit.Accent);
-        var reward = UiKit.Text(done.Transform, "Reward", Centre, new Vector2(0, 5), new Vector2(440, 40), "Earned 0 coins", 24f, TextAnchor.MiddleCenter);
+        var reward = UiKit.Text(done.Transform, "Reward", Centre, new Vector2(0, 14), new Vector2(440, 40), "Earned 0 coins", 24f, TextAnchor.MiddleCenter);
+        UiKit.Text(done.Transform, "Reward details", Centre, new Vector2(0, -18), new Vector2(440, 26), "", 17f, TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.85f));
         Close(done.SceneObject);
         done.SceneObject.SetActive(false);
 

@@ -92,6 +92,9 @@ public static class CityScene
         mm.missionCompletedGui = hud.JobCompleted;
         mm.missionFailedGui = hud.JobFailed;
         mm.rewardText = hud.RewardText;
+        var breakdown = hud.JobCompleted.AddComponent<Look.RewardBreakdown>();
+        breakdown.missions = mm;
+        breakdown.details = hud.JobCompleted.Transform.Find("Reward details")?.SceneObject.GetComponent<Engine.UI.UIText>();
         mm.moneyText = hud.Money;
         SaveWarning.Build(hud.Canvas.Transform, mm);
         mm.bar = hud.ProgressBar;
