@@ -26,6 +26,7 @@ public sealed class ContactShadow : Component
     [NoCopy] Vector3 _probedAt = new(float.NaN);
     [NoCopy] float _groundY;
     [NoCopy] bool _ground;
+    [NoCopy] RenderRegistry? _registry;
 
     const float ProbeUp = 1.5f, ProbeDown = 12f, GroundLift = 0.05f;
     // Re-probe the ground only after this much travel: the city's ground changes at kerbs only.
@@ -91,7 +92,7 @@ public sealed class ContactShadow : Component
             return;
         }
         // A low sun stretches the blob away from it a little; contact shadows stay mostly under.
-        var reg = SceneObject.Scene?.FindSystem<RenderRegistry>();
+        var reg = _registry ??= SceneObject.Scene?.FindSystem<RenderRegistry>();
         var sunDir = (reg != null ? reg.Settings.ResolveSun(reg, null)?.direction : null) ?? new Vector3(0f, -1f, 0f);
         var lean = new Vector3(sunDir.X, 0f, sunDir.Z) * (0.25f + MathF.Max(0f, height) * 0.3f);
         float yaw = MathUtil.ToEuler(Transform.Rotation).Y;

@@ -49,8 +49,7 @@ public sealed class GameMenu : Component
         var map = VirtualInput.Map;
         map.LatchIfDue();
         var pause = map.Button(ActionNames.Pause);
-        bool bound = pause.Keys.Count > 0 || pause.GamepadButtons.Count > 0 || pause.MouseButtons.Count > 0;
-        return bound ? pause.WasPressed : input.GetKeyDown(Key.P);
+        return pause.IsBound ? pause.WasPressed : input.GetKeyDown(Key.P);
     }
 
     public void OnBtnNewGame()

@@ -271,7 +271,7 @@ public sealed class SettingsScreen : Component
         }
         for (var k = Key.None + 1; k < Key.Count; k++)
             if (input.GetKeyDown(k)) return InputBinding.Of(k);
-        // A click counts only away from the screen's own buttons, or it could not pick the left button.
+        // Any mouse button, the left one too: the click that opened the remap came a frame earlier.
         for (var m = (MouseButton)0; m < MouseButton.Count; m++)
             if (input.GetMouseButtonDown(m)) return InputBinding.Of(m);
         return null;

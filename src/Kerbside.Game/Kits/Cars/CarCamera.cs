@@ -63,8 +63,7 @@ public sealed class CarCamera : Component
     {
         // The bound view button (C and the right stick's press by default); the kit's own key only when nothing is bound.
         var view = VirtualInput.Map.Button(InputNames.CameraView);
-        bool bound = view.Keys.Count > 0 || view.GamepadButtons.Count > 0 || view.MouseButtons.Count > 0;
-        if (bound ? VirtualInput.GetButtonDown(InputNames.CameraView) : Input.GetKeyDown(CarKitSettings.switchViewKey)) SwitchView();
+        if (view.IsBound ? VirtualInput.GetButtonDown(InputNames.CameraView) : Input.GetKeyDown(CarKitSettings.switchViewKey)) SwitchView();
     }
 
     protected override void OnLateStep()

@@ -30,6 +30,8 @@ public sealed class VirtualButton
     /// <summary>Went down in this frame (a tap shorter than a frame counts too).</summary>
     public bool WasPressed => _pressed;
     public bool WasReleased => _released;
+    /// <summary>Some key, mouse button or gamepad button feeds it (a player may have unbound it in the settings).</summary>
+    public bool IsBound => Keys.Count > 0 || MouseButtons.Count > 0 || GamepadButtons.Count > 0;
 
     public VirtualButton Bind(Key key) { if (!Keys.Contains(key)) Keys.Add(key); return this; }
     public VirtualButton Bind(MouseButton button) { if (!MouseButtons.Contains(button)) MouseButtons.Add(button); return this; }
