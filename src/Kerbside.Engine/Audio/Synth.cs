@@ -124,7 +124,8 @@ public static class Synth
 
     static int Samples(float seconds) => Math.Clamp((int)MathF.Round(seconds * SampleRate), 1, SampleRate * 60);
 
-    static float Osc(Waveform w, double phase)
+    /// <summary>One sample of a waveform at a phase counted in cycles (any real number).</summary>
+    public static float Osc(Waveform w, double phase)
     {
         double p = phase - Math.Floor(phase);
         return w switch

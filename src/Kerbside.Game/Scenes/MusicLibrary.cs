@@ -96,7 +96,7 @@ public static class MusicLibrary
         {
             float t = i / (float)Rate, left = (n - i) / (float)Rate;
             float env = MathF.Min(1f, t / MathF.Max(attack, 1e-4f)) * MathF.Min(1f, left / MathF.Max(release, 1e-4f));
-            float v = Osc(wave, phase);
+            float v = Synth.Osc(wave, phase);
             y += (v - y) * lowPass;
             s[a + i] += y * volume * env;
             phase += hz / Rate;
@@ -129,17 +129,5 @@ public static class MusicLibrary
             prev = w;
             s[a + i] += hp * volume * 0.5f * MathF.Exp(-decay * i / (float)Rate);
         }
-    }
-
-    static float Osc(Waveform w, double phase)
-    {
-        double p = phase - Math.Floor(phase);
-        return w switch
-        {
-            Waveform.Square => p < 0.5 ? 1f : -1f,
-            Waveform.Saw => (float)(p * 2 - 1),
-            Waveform.Triangle => (float)(1 - Math.Abs(p * 4 - 2)),
-            _ => (float)Math.Sin(p * 2 * Math.PI),
-        };
     }
 }
