@@ -58,11 +58,20 @@ public sealed class CarWatch
     /// <summary>Where and when each fault was seen, for a look at the run afterwards.</summary>
     public List<string> Events { get; } = [];
     public double Elapsed { get; private set; }
+    /// <summary>What the watch itself allocated on this thread, for a scenario that counts the city's allocations.</summary>
+    public long AllocatedBytes { get; private set; }
 
     /// <summary>Looks at every active car once; call after each frame of the city.</summary>
     public void Step(float dt)
     {
         if (!(dt > 0f)) return;
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        Look(dt);
+        AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes0;
+    }
+
+    void Look(float dt)
+    {
         Elapsed += dt;
         _refreshIn -= dt;
         if (_refreshIn <= 0f)
@@ -155,7 +164,7 @@ public sealed class CarWatch
         if (!w.Jammed && w.StillFor > JamSeconds)
         {
             w.Jammed = true;
-            Note("traffic standing still for 30 s", car, pos);
+            Note("traffic standing still for 30 s: " + WhatItWaitsFor(w, playerPos), car, pos);
         }
     }
 
@@ -168,6 +177,23 @@ public sealed class CarWatch
         var at = head != null ? head.Transform.Position : pos;
         float r2 = PlayerWaitRadius * PlayerWaitRadius;
         return Vector3.DistanceSquared(pos, playerPos) < r2 || Vector3.DistanceSquared(at, playerPos) < r2;
+    }
+
+    /// <summary>The traffic state of a standing car, to tell one kind of jam from another.</summary>
+    static string WhatItWaitsFor(Watched w, Vector3 playerPos)
+    {
+        var car = w.Car;
+        var t = w.Traffic!;
+        var mover = car.GetComponent<Kerbside.Game.Kits.Paths.PathMover>();
+        bool physical = car.Enabled && car.body is { isKinematic: false };
+        var sb = new System.Text.StringBuilder();
+        sb.Append(physical ? "physical" : t.braked ? "braked" : "not braked");
+        if (t.CheckForDistanceToPlayer) sb.Append(", waits for the player 10 m away");
+        if (t.WaitingFor is { } b) sb.Append(CultureInfo.InvariantCulture, $", waits for {b.SceneObject.Name} at ({b.Transform.Position.X:0.0}, {b.Transform.Position.Z:0.0}){(b.braked ? " (braked)" : "")}");
+        else if (t.braked && !physical) sb.Append(", waits for no car");
+        if (mover != null) sb.Append(mover.Enabled ? (mover.isPaused ? ", path paused" : mover.isMoving ? ", path moving" : ", path stopped") : ", path off");
+        if (float.IsFinite(playerPos.X)) sb.Append(CultureInfo.InvariantCulture, $", player {Vector3.Distance(playerPos, car.Transform.Position):0} m away");
+        return sb.ToString();
     }
 
     void EndStill(Watched w)

@@ -42,7 +42,7 @@ public static class NewcomerScenario
         for (int seed = first; seed <= last; seed++)
         {
             using var host = new EngineHost(seed) { FrameTime = FrameTime };
-            SceneCatalog.RegisterAll(host.Runtime.Scenes, new GameOptions { Seed = seed });
+            SceneCatalog.RegisterAll(host.Runtime.Scenes, PoolOptions.For(seed));
             host.Runtime.Scenes.Load(CityScene.Name);
             host.Step(10);
             var screen = new Screen(CityPlan.Generate(seed));

@@ -47,10 +47,18 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
     [NoCopy] Rigidbody? _body;
     [NoCopy] AIVehicle? _pool;
 
-    // The traffic car this one waits for (none when it waits for the player), how long it has, and
-    // how long it has lain still as a knocked car.
+    // The traffic car this one waits for (none when it waits for the player), the collider it
+    // stopped for, how long it has waited, and how long it has lain still as a knocked car.
     [NoCopy] RoveTrafficCarBehaviour? _blocker;
+    [NoCopy] Collider? _obstacle;
+    [NoCopy] BoxCollider? _lookAhead;
+    [NoCopy] bool _lookAheadSought;
     [NoCopy] float _waited, _stillFor, _checkIn;
+
+    /// <summary>Cars ahead that a queue follows before it counts as too long to wait out.</summary>
+    const int LongestQueue = 8;
+    /// <summary>Slack round the look-ahead volume when checking that an obstacle is still in it, metres.</summary>
+    const float InTheWaySlack = 0.5f;
 
     /// <summary>The traffic car this one waits for; none while it waits for the player or drives.</summary>
     public RoveTrafficCarBehaviour? WaitingFor => braked ? _blocker : null;
@@ -75,6 +83,23 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
         _controller ??= GetComponent<CarController>();
         _body ??= GetComponent<Rigidbody>();
         _pool ??= GetComponent<AIVehicle>();
+        if (!_lookAheadSought)
+        {
+            _lookAheadSought = true;
+            foreach (var box in SceneObject.GetComponents<BoxCollider>())
+                if (box.isTrigger) { _lookAhead = box; break; }
+        }
+    }
+
+    // A car back from the pool starts afresh: whatever it waited for when it went is long gone.
+    protected override void OnActivated()
+    {
+        if (!SceneObject.ActiveInHierarchy) return;
+        braked = false;
+        checkForDistanceToPlayer = false;
+        _blocker = null;
+        _obstacle = null;
+        _waited = _stillFor = _checkIn = 0f;
     }
 
     /// <summary>Knocked into physics: the car controller drives it, not the path.</summary>
@@ -107,7 +132,7 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
         var otherTraffic = otherCar?.GetComponent<RoveTrafficCarBehaviour>();
         if (!braked && (tag == PlayerTag || (vehicle && otherCar != null && (!otherCar.Enabled || Knocked(otherCar, otherTraffic)))))
         {
-            WaitFor(tag == PlayerTag ? null : otherTraffic);
+            WaitFor(tag == PlayerTag ? null : otherTraffic, other);
             return;
         }
         if (vehicle && otherCar != null && otherCar.Enabled && otherCar.canControl) SwitchToPhysics();
@@ -133,16 +158,17 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
         }
         var otherTraffic = otherCar.GetComponent<RoveTrafficCarBehaviour>();
         if (braked || Physical || !Knocked(otherCar, otherTraffic)) return;
-        WaitFor(otherTraffic);
+        WaitFor(otherTraffic, other);
     }
 
     /// <summary>Stops on the path for an obstacle: another traffic car, or (none) the player on foot.</summary>
-    void WaitFor(RoveTrafficCarBehaviour? blocker)
+    void WaitFor(RoveTrafficCarBehaviour? blocker, Collider obstacle)
     {
         braked = true;
         sm?.Pause(LongPause);
         checkForDistanceToPlayer = false;
         _blocker = blocker;
+        _obstacle = obstacle;
         _waited = 0f;
     }
 
@@ -158,6 +184,7 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
         braked = true;
         checkForDistanceToPlayer = false;
         _blocker = null;
+        _obstacle = null;
         _stillFor = 0f;
     }
 
@@ -169,6 +196,9 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
         {
             if (CarOf(other) is { } c && c == _controller) return;
             checkForDistanceToPlayer = true;
+            // Now it waits for the player, not for that car.
+            _blocker = null;
+            _obstacle = null;
         }
     }
 
@@ -191,8 +221,10 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
     }
 
     /// <summary>
-    /// What the rules above leave waiting for ever: a car waiting for traffic that in the end waits
-    /// for it gives way; a knocked car at rest with the player gone from it settles back.
+    /// What the rules above leave waiting for ever: an obstacle that went without a word (sent to
+    /// the pool, taken over, the player seated now, a knocked car that only touched it) ends the
+    /// wait as its leaving would; a car waiting for traffic that will not move by itself gives
+    /// way; a knocked car at rest with the player gone from it settles back.
     /// </summary>
     void Unjam(float dt)
     {
@@ -210,28 +242,62 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
             }
             return;
         }
-        if (_blocker == null) return;
         _waited += dt;
-        if (!check || _waited < giveWayAfter || !Deadlocked()) return;
+        if (!check) return;
+        if (!ObstacleInTheWay())
+        {
+            ObstacleLeft();
+            return;
+        }
+        if (_blocker == null || _waited < giveWayAfter || WaitEndsByItself()) return;
         braked = false;
         _blocker = null;
+        _obstacle = null;
         _waited = 0f;
         sm?.Resume();
     }
 
-    /// <summary>The cars this one waits for wait too, round to this one (or in a chain too long to wait out).</summary>
-    bool Deadlocked()
+    /// <summary>What it stopped for still stands in (or against the front of) its look-ahead volume.</summary>
+    bool ObstacleInTheWay()
+    {
+        var o = _obstacle;
+        if (o == null || !o.IsActiveAndEnabled || _lookAhead == null) return false;
+        // Seated in a car, the player is no longer the player on foot.
+        if (_blocker == null && o.isTrigger) return false;
+        if (_blocker != null && !_blocker.IsActiveAndEnabled) return false;
+        var look = _lookAhead.bounds;
+        look.extents += new Vector3(InTheWaySlack);
+        return look.Intersects(o.bounds);
+    }
+
+    /// <summary>As the obstacle's leaving the volume would have: the player's through the short wait, a car's through the wait for the player to be away.</summary>
+    void ObstacleLeft()
+    {
+        bool player = _blocker == null;
+        _blocker = null;
+        _obstacle = null;
+        if (!player) checkForDistanceToPlayer = true;
+        else if (_goFurther2 is not { Busy: true }) StartRoutine(nameof(GoFurther2));
+    }
+
+    /// <summary>
+    /// The queue ahead ends at a car that drives, lies knocked (it settles by itself) or waits for
+    /// the player: this wait ends when that one's does. A ring of cars waiting for each other, a car
+    /// ahead standing for no reason, or a queue too long to wait out never clears by itself.
+    /// </summary>
+    bool WaitEndsByItself()
     {
         var c = this;
-        for (int i = 0; i < 8; i++)
+        for (int i = 0; i < LongestQueue; i++)
         {
             var b = c._blocker;
-            // A blocker that moves, has gone or was knocked off its path will end the wait by itself.
-            if (b == null || !b.braked || !b.IsActiveAndEnabled || b.Physical) return false;
-            if (b == this) return true;
+            if (b == null || b == this) return false;
+            if (!b.IsActiveAndEnabled || b.Physical || b.checkForDistanceToPlayer) return true;
+            if (!b.braked) return b.sm is { Enabled: true, isMoving: true };
+            if (b._blocker == null) return true;
             c = b;
         }
-        return true;
+        return false;
     }
 
     bool PlayerFartherThan(float metres)

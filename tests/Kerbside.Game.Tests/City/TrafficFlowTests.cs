@@ -49,6 +49,79 @@ public class TrafficFlowTests
     }
 
     [Fact]
+    public void A_car_waiting_on_a_car_that_stands_for_nothing_gives_way()
+    {
+        using var w = new CityLifeWorld(playerAt: new Vector3(60f, 0f, 0f));
+        var a = new TrafficRig(Vector3.Zero, Vector3.UnitZ);
+        var ahead = new TrafficRig(new Vector3(0f, 0f, 8f), Vector3.UnitZ);
+        ahead.Mover.Stop(); // on its path, not braked, and going nowhere
+        w.Host.Run(0.5f);
+        Assert.Same(ahead.Rove, a.Rove.WaitingFor);
+        w.Host.Run(a.Rove.giveWayAfter + 2f);
+        Assert.True(a.OnPath, "still waiting behind a car that never moves");
+    }
+
+    // The obstacle went without leaving the look-ahead volume in a way the trigger reports: a knocked
+    // car that only touched its side and was then set back on its path far off, or the player who
+    // got into a car while standing in front of it.
+    [Theory]
+    [InlineData("knocked car put back elsewhere")]
+    [InlineData("player now seated")]
+    public void A_wait_for_an_obstacle_that_went_silently_ends(string how)
+    {
+        using var w = new CityLifeWorld(playerAt: new Vector3(40f, 0f, 0f));
+        var rig = new TrafficRig();
+        rig.Mover.speed = 0f;
+        w.Host.Run(0.3f);
+        if (how == "player now seated")
+        {
+            w.Player.Transform.Position = new Vector3(0f, 0f, 6f);
+            w.Host.Run(0.3f);
+            Assert.True(rig.Rove.braked);
+            // Seated, the player's body is a trigger that moves with the car, out of reach of any exit.
+            w.Player.GetComponent<CapsuleCollider>()!.isTrigger = true;
+            w.Host.Run(0.5f);
+            w.Player.Transform.Position = new Vector3(0f, 0f, 5f);
+        }
+        else
+        {
+            var knocked = new TrafficRig(new Vector3(1.8f, 0f, -1f), Vector3.UnitZ);
+            knocked.Mover.speed = 0f;
+            knocked.Rove.braked = true;
+            knocked.Controller.Enabled = true;
+            knocked.Body.isKinematic = false;
+            knocked.Mover.Enabled = false;
+            w.Host.Run(0.5f);
+            Assert.Same(knocked.Rove, rig.Rove.WaitingFor);
+            knocked.Car.Transform.Position = new Vector3(100f, 0f, 100f);
+            w.Player.Transform.Position = new Vector3(0f, 0f, -40f);
+        }
+        rig.Mover.speed = 0.5f;
+        w.Host.Run(5f);
+        Assert.True(rig.OnPath, $"still braked for {how}");
+    }
+
+    [Fact]
+    public void A_car_that_went_to_the_pool_while_waiting_comes_back_as_fresh_traffic()
+    {
+        using var w = new CityLifeWorld(playerAt: new Vector3(0f, 0f, 6f));
+        var rig = new TrafficRig();
+        w.Host.Run(0.3f);
+        Assert.True(rig.Rove.braked);
+        rig.Car.SetActive(false);
+        w.Player.Transform.Position = new Vector3(60f, 0f, 0f);
+        w.Host.Run(0.5f);
+        rig.Car.SetActive(true);
+        rig.Mover.Begin();
+        w.Host.Run(0.3f);
+        Assert.True(rig.OnPath);
+        // And still stops for the player on foot.
+        w.Player.Transform.Position = rig.Car.Transform.Position + new Vector3(0f, 0f, 6f);
+        w.Host.Run(0.3f);
+        Assert.True(rig.Rove.braked);
+    }
+
+    [Fact]
     public void The_player_seated_in_a_car_is_not_the_player_on_foot()
     {
         using var w = new CityLifeWorld(playerAt: new Vector3(0f, 0f, 6f));
