@@ -54,6 +54,12 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
     [NoCopy] BoxCollider? _lookAhead;
     [NoCopy] bool _lookAheadSought;
     [NoCopy] float _waited, _stillFor, _checkIn;
+    [NoCopy] Vector3 _checkedAt;
+
+    /// <summary>Seconds between the checks of a wait or of a knocked car's rest.</summary>
+    const float CheckEvery = 1f;
+    /// <summary>A knocked car that travels less than this in a second (metres) is at rest.</summary>
+    const float RestDrift = 0.5f;
 
     /// <summary>Cars ahead that a queue follows before it counts as too long to wait out.</summary>
     const int LongestQueue = 8;
@@ -186,6 +192,7 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
         _blocker = null;
         _obstacle = null;
         _stillFor = 0f;
+        _checkedAt = Transform.Position;
     }
 
     protected override void OnTriggerExit(Collider other)
@@ -230,16 +237,17 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
     {
         _checkIn -= dt;
         bool check = _checkIn <= 0f;
-        if (check) _checkIn = 1f;
+        if (check) _checkIn = CheckEvery;
         if (Physical)
         {
             if (_controller!.canControl) return;
-            _stillFor = _body!.speed < 0.5f ? _stillFor + dt : 0f;
-            if (check && _stillFor > settleAfter && PlayerFartherThan(10f))
-            {
-                _stillFor = 0f;
-                BackOnPathOrPool();
-            }
+            if (!check) return;
+            // Net travel over the last second, not the speed of the moment: a car rocking on a
+            // kerb or against a wall is at rest too.
+            var here = Transform.Position;
+            _stillFor = Vector3.DistanceSquared(here, _checkedAt) < RestDrift * RestDrift ? _stillFor + CheckEvery : 0f;
+            _checkedAt = here;
+            if (_stillFor >= settleAfter && PlayerFartherThan(10f) && BackOnPathOrPool()) _stillFor = 0f;
             return;
         }
         _waited += dt;

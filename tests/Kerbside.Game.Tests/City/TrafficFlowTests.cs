@@ -177,6 +177,26 @@ public class TrafficFlowTests
         Assert.InRange(rig.Car.Transform.Position.X, -0.1f, 0.1f);
     }
 
+    [Fact]
+    public void A_knocked_car_rocking_where_it_lies_counts_as_at_rest()
+    {
+        using var w = new CityLifeWorld(playerAt: new Vector3(4f, 0f, 0f));
+        var rig = new TrafficRig();
+        var players = PlayersCar(new Vector3(0f, 0f, 7f), 0f);
+        players.SceneObject.GetComponent<Rigidbody>()!.isKinematic = true;
+        w.Host.Run(0.3f);
+        Assert.True(rig.Physical);
+        // The player walks off and leaves the car where it is: no exit ever frees the knocked one.
+        w.Player.Transform.Position = new Vector3(0f, 0f, -40f);
+        // On a kerb's edge it never quite stops, but goes nowhere.
+        for (int i = 0; i < 60 * 12 && rig.Physical; i++)
+        {
+            rig.Body.velocity = new Vector3(MathF.Sin(i * 0.3f) * 1.2f, 0f, 0f);
+            w.Host.Step();
+        }
+        Assert.False(rig.Physical, "a rocking knocked car never settled");
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
