@@ -191,6 +191,12 @@ public sealed class CarWatch
         if (t.CheckForDistanceToPlayer) sb.Append(", waits for the player 10 m away");
         if (t.WaitingFor is { } b) sb.Append(CultureInfo.InvariantCulture, $", waits for {b.SceneObject.Name} at ({b.Transform.Position.X:0.0}, {b.Transform.Position.Z:0.0}){(b.braked ? " (braked)" : "")}");
         else if (t.braked && !physical) sb.Append(", waits for no car");
+        // The traffic behaviour's own wait state, read only here, when a jam is noted.
+        const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        if (typeof(RoveTrafficCarBehaviour).GetField("_obstacle", Private)?.GetValue(t) is Collider o)
+            sb.Append(CultureInfo.InvariantCulture, $", stopped for {o.SceneObject.Name} ({o.SceneObject.Tag}{(o.isTrigger ? ", trigger" : "")}{(o.IsActiveAndEnabled ? "" : ", off")}) at ({o.Transform.Position.X:0.0}, {o.Transform.Position.Z:0.0})");
+        if (typeof(RoveTrafficCarBehaviour).GetField("_goFurther2", Private)?.GetValue(t) is { } g2
+            && g2.GetType().GetProperty("Busy")?.GetValue(g2) is true) sb.Append(", its short wait busy");
         if (mover != null) sb.Append(mover.Enabled ? (mover.isPaused ? ", path paused" : mover.isMoving ? ", path moving" : ", path stopped") : ", path off");
         if (float.IsFinite(playerPos.X)) sb.Append(CultureInfo.InvariantCulture, $", player {Vector3.Distance(playerPos, car.Transform.Position):0} m away");
         return sb.ToString();
@@ -198,7 +204,11 @@ public sealed class CarWatch
 
     void EndStill(Watched w)
     {
-        if (w.Jammed) JamSecondsTotal += w.StillFor;
+        if (w.Jammed)
+        {
+            JamSecondsTotal += w.StillFor;
+            Note(string.Create(CultureInfo.InvariantCulture, $"went on after standing {w.StillFor:0} s"), w.Car, w.LastPosition);
+        }
         w.Jammed = false;
         w.StillFor = 0f;
     }
@@ -231,6 +241,7 @@ public sealed class CarWatch
             if (w.Jammed)
             {
                 JamSecondsTotal += w.StillFor;
+                Note(string.Create(CultureInfo.InvariantCulture, $"still standing at the end, {w.StillFor:0} s"), w.Car, w.LastPosition);
                 w.StillFor = 0f;
                 w.Jammed = false;
             }

@@ -97,10 +97,16 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
         }
     }
 
-    // A car back from the pool starts afresh: whatever it waited for when it went is long gone.
+    // A car back from the pool (or given back to traffic) starts afresh: whatever it waited for
+    // is long gone. Its object may have been switched off while the component was already off,
+    // which stops the waits without a word to it: their steps are free again.
     protected override void OnActivated()
     {
         if (!SceneObject.ActiveInHierarchy) return;
+        StopRoutine(nameof(GoFurther1));
+        StopRoutine(nameof(GoFurther2));
+        _goFurther1?.Free();
+        _goFurther2?.Free();
         braked = false;
         checkForDistanceToPlayer = false;
         _blocker = null;

@@ -101,24 +101,34 @@ public class TrafficFlowTests
         Assert.True(rig.OnPath, $"still braked for {how}");
     }
 
-    [Fact]
-    public void A_car_that_went_to_the_pool_while_waiting_comes_back_as_fresh_traffic()
+    // Taken over, the car's traffic behaviour is off when it goes to the pool: its waits are stopped
+    // without a word to it.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_car_that_went_to_the_pool_while_waiting_comes_back_as_fresh_traffic(bool takenOver)
     {
         using var w = new CityLifeWorld(playerAt: new Vector3(0f, 0f, 6f));
         var rig = new TrafficRig();
         w.Host.Run(0.3f);
         Assert.True(rig.Rove.braked);
-        rig.Car.SetActive(false);
         w.Player.Transform.Position = new Vector3(60f, 0f, 0f);
+        w.Host.Run(0.5f); // its short wait runs
+        if (takenOver) rig.Rove.Enabled = false;
+        rig.Car.SetActive(false);
         w.Host.Run(0.5f);
         rig.Car.SetActive(true);
+        rig.Rove.Enabled = true;
         rig.Mover.Begin();
         w.Host.Run(0.3f);
         Assert.True(rig.OnPath);
-        // And still stops for the player on foot.
+        // It stops for the player on foot again, and goes on when the player leaves without a word.
         w.Player.Transform.Position = rig.Car.Transform.Position + new Vector3(0f, 0f, 6f);
         w.Host.Run(0.3f);
         Assert.True(rig.Rove.braked);
+        w.Player.GetComponent<CapsuleCollider>()!.isTrigger = true;
+        w.Host.Run(4f);
+        Assert.True(rig.OnPath, "still waiting for the seated player");
     }
 
     [Fact]
