@@ -321,10 +321,11 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
             || Vector3.DistanceSquared(Transform.Position, player.Transform.Position) > metres * metres;
     }
 
-    /// <summary>The point of the leg it drove nearest to it, and the leg's direction; false without a leg.</summary>
-    bool NearestOnLeg(out Vector3 point, out Vector3 along)
+    /// <summary>The point of the leg it drove nearest to it, how far along the leg (0 to 1), and the leg's direction; false without a leg.</summary>
+    bool NearestOnLeg(out Vector3 point, out float t, out Vector3 along)
     {
         point = along = default;
+        t = 0f;
         var path = sm?.currentPath;
         if (path == null || sm!.targetIndex < 0 || sm.lastReachedIndex < 0 || path.Count == 0) return false;
         var a = path.GetPosition(sm.lastReachedIndex);
@@ -334,7 +335,7 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
         float len2 = flat.LengthSquared();
         if (len2 < 1e-6f) return false;
         var ap = Transform.Position - a;
-        float t = Math.Clamp((ap.X * flat.X + ap.Z * flat.Z) / len2, 0f, 1f);
+        t = Math.Clamp((ap.X * flat.X + ap.Z * flat.Z) / len2, 0f, 1f);
         point = a + ab * t;
         along = Vector3.Normalize(flat);
         return true;
@@ -343,7 +344,7 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
     /// <summary>Still on its path (near the leg it drove, facing along it): it can drive on from here.</summary>
     bool OnItsPath()
     {
-        if (!NearestOnLeg(out var point, out var ab)) return false;
+        if (!NearestOnLeg(out var point, out _, out var ab)) return false;
         var p = Transform.Position;
         var off = p - point;
         if (new Vector2(off.X, off.Z).Length() > OffPathDistance || MathF.Abs(off.Y) > 0.5f) return false;
@@ -354,14 +355,50 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
 
     [NoCopy] readonly Collider[] _overlap = new Collider[4];
 
-    /// <summary>Puts the car on the nearest point of its leg, facing along it, when there is room there.</summary>
+    /// <summary>Metres of its path ahead of where it lies that a knocked car may be set down on.</summary>
+    const float SnapAhead = 40f;
+
+    /// <summary>
+    /// Puts the car on the nearest point of its leg, facing along it, when there is room there; else
+    /// on the first spot with room further along its path (its own spot is often taken by the queue
+    /// that waits for it, and the way ahead of it is clear).
+    /// </summary>
     bool SnapOntoPath()
     {
-        if (!NearestOnLeg(out var point, out var along)) return false;
+        if (!NearestOnLeg(out var point, out float t, out var along)) return false;
+        if (RoomAt(point))
+        {
+            Transform.SetPositionAndRotation(point, MathUtil.LookRotation(along));
+            return true;
+        }
+        var path = sm!.currentPath!;
+        int leg = sm.lastReachedIndex;
+        // Metres along the path from where it lies to the start of the leg looked at.
+        float legStart = 0f;
+        for (int n = 0; n < path.Count && legStart < SnapAhead; n++, leg = path.Next(leg))
+        {
+            var a = path.GetPosition(leg);
+            var b = path.GetPosition(path.Next(leg));
+            float length = Vector3.Distance(a, b);
+            float from = n == 0 ? t : 0f;
+            for (int k = 0; k < PathMover.StepsPerLeg; k++)
+            {
+                float f = k / (float)PathMover.StepsPerLeg;
+                if (n == 0 && f <= from) continue;
+                if (legStart + (f - from) * length > SnapAhead) return false;
+                if (!RoomAt(Vector3.Lerp(a, b, f))) continue;
+                sm.Begin(path, leg * PathMover.StepsPerLeg + k);
+                return true;
+            }
+            legStart += (1f - from) * length;
+        }
+        return false;
+    }
+
+    bool RoomAt(Vector3 point)
+    {
         var filter = new QueryFilter(Layers.DefaultQueryMask, includeTriggers: false, ignoreBody: _body);
-        if (Physics.OverlapSphereNonAlloc(point + new Vector3(0f, 1.2f, 0f), 1.1f, _overlap, filter) > 0) return false;
-        Transform.SetPositionAndRotation(point, MathUtil.LookRotation(along));
-        return true;
+        return Physics.OverlapSphereNonAlloc(point + new Vector3(0f, 1.2f, 0f), 1.1f, _overlap, filter) == 0;
     }
 
     /// <summary>

@@ -155,10 +155,12 @@ public class TrafficFlowTests
         Assert.True(rig.Physical);
     }
 
+    // Its nearest spot on the path is often taken by the queue that waits for it.
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_knocked_car_at_rest_off_its_path_goes_back_to_it_or_to_the_pool(bool pathBlocked)
+    [InlineData("clear", 3f)]
+    [InlineData("its spot taken", 6f)]
+    [InlineData("the way ahead taken", float.NaN)]
+    public void A_knocked_car_at_rest_off_its_path_goes_back_to_it_or_to_the_pool(string path, float backAtZ)
     {
         using var w = new CityLifeWorld(playerAt: new Vector3(4f, 0f, 0f));
         var rig = new TrafficRig();
@@ -171,20 +173,23 @@ public class TrafficFlowTests
         rig.Car.Transform.SetPositionAndRotation(new Vector3(6f, 0f, 3f), MathUtil.Euler(0, 70, 0));
         players.Transform.Position = new Vector3(200f, 0f, 200f);
         w.Player.Transform.Position = new Vector3(0f, 0f, -40f);
-        if (pathBlocked)
+        if (path != "clear")
         {
+            float length = path == "its spot taken" ? 2f : 60f;
             var crate = new SceneObject("Crate");
-            crate.Transform.Position = new Vector3(0f, 1f, 3f);
-            crate.AddComponent<BoxCollider>().size = new Vector3(2f, 2f, 2f);
+            crate.Transform.Position = new Vector3(0f, 1f, 2f + length * 0.5f);
+            crate.AddComponent<BoxCollider>().size = new Vector3(2f, 2f, length);
         }
         w.Host.Run(12f);
-        if (pathBlocked)
+        if (float.IsNaN(backAtZ))
         {
             Assert.False(rig.Car.ActiveSelf, "a car that cannot go back on its path goes back to the pool");
             return;
         }
         Assert.True(rig.OnPath);
         Assert.InRange(rig.Car.Transform.Position.X, -0.1f, 0.1f);
+        // Set down where it lay or just ahead of what is in its way, then driven on (slowly) from there.
+        Assert.InRange(rig.Car.Transform.Position.Z, backAtZ, backAtZ + 5f);
     }
 
     [Fact]
