@@ -60,6 +60,8 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
     const float CheckEvery = 1f;
     /// <summary>A knocked car that travels less than this in a second (metres) is at rest.</summary>
     const float RestDrift = 0.5f;
+    /// <summary>Seconds a knocked car rests perched (two wheels or none on the ground) before it goes back.</summary>
+    const float PerchedFor = 2f;
 
     /// <summary>Cars ahead that a queue follows before it counts as too long to wait out.</summary>
     const int LongestQueue = 8;
@@ -199,6 +201,7 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
         _obstacle = null;
         _stillFor = 0f;
         _checkedAt = Transform.Position;
+        _checkIn = CheckEvery;
     }
 
     protected override void OnTriggerExit(Collider other)
@@ -253,7 +256,9 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
             var here = Transform.Position;
             _stillFor = Vector3.DistanceSquared(here, _checkedAt) < RestDrift * RestDrift ? _stillFor + CheckEvery : 0f;
             _checkedAt = here;
-            if (_stillFor >= settleAfter && PlayerFartherThan(10f) && BackOnPathOrPool()) _stillFor = 0f;
+            // Perched on another car or a wall's edge it goes back at once, player or no player.
+            bool perched = _controller.groundedWheels <= 2;
+            if (_stillFor >= (perched ? PerchedFor : settleAfter) && (perched || PlayerFartherThan(10f)) && BackOnPathOrPool()) _stillFor = 0f;
             return;
         }
         _waited += dt;

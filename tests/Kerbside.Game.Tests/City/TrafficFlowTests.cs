@@ -193,6 +193,25 @@ public class TrafficFlowTests
     }
 
     [Fact]
+    public void A_knocked_car_perched_on_another_goes_back_to_its_path_with_the_player_near()
+    {
+        using var w = new CityLifeWorld(playerAt: new Vector3(4f, 0f, 0f));
+        var rig = new TrafficRig();
+        var players = PlayersCar(new Vector3(0f, 0f, 7f), 0f);
+        players.SceneObject.GetComponent<Rigidbody>()!.isKinematic = true;
+        w.Host.Run(0.3f);
+        Assert.True(rig.Physical);
+        // Thrown onto the roof of the player's car, which stays put with the player beside it; the
+        // car kit's own righting is off, as when it finds no clear ground round the car.
+        rig.Controller.autoRight = false;
+        rig.Car.Transform.Position = players.Transform.Position + new Vector3(0f, 1.6f, 0f);
+        w.Player.Transform.Position = players.Transform.Position + new Vector3(3f, 0f, 0f);
+        w.Host.Run(4f);
+        Assert.True(rig.OnPath, $"still perched at {rig.Car.Transform.Position}");
+        Assert.InRange(rig.Car.Transform.Position.Y, -0.1f, 0.1f);
+    }
+
+    [Fact]
     public void A_knocked_car_rocking_where_it_lies_counts_as_at_rest()
     {
         using var w = new CityLifeWorld(playerAt: new Vector3(4f, 0f, 0f));
