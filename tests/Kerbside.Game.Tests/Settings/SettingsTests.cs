@@ -214,6 +214,29 @@ public sealed class SettingsTests : IDisposable
         Assert.Empty(b.Repair());
     }
 
+    [Theory]
+    // Run comes first and keeps E; getting in takes the Shift that Run gave up.
+    [InlineData("Run=Key:E", "L-Shift")]
+    // The default the edit freed is taken as well: a key nobody uses.
+    [InlineData("Run=Key:E Jump=Key:LeftShift", "F")]
+    public void A_hand_edit_that_takes_get_ins_key_leaves_it_a_playable_key(string edits, string getInNow)
+    {
+        var values = edits.Split(' ').Select(e => e.Split('=')).Select(e => $"\"settings.bind.{e[0]}.key1\":{{\"string\":\"{e[1]}\"}}");
+        File.WriteAllText(Path.Combine(_dir, "prefs.json"), "{\"version\":1,\"values\":{" + string.Join(",", values) + "}}");
+        using var log = new LogCapture();
+        using var host = Launch();
+        var b = SettingsService.Of(host.Runtime).Current.Bindings;
+        var getIn = b.Get(Act(InputNames.InOutCar), BindingSlot.Key1);
+        Assert.Equal(getInNow, getIn.Label);
+        Assert.True(log.Has(LogLevel.Warning, "InOutCar Key1: E is also on"), "the mend is logged");
+        Assert.Null(b.ConflictOf(Act(InputNames.InOutCar), BindingSlot.Key1, getIn));
+        Assert.Empty(b.Repair());
+
+        host.Input.SetKey(getIn.Key, true);
+        host.Step();
+        Assert.True(VirtualInput.GetButtonDown(InputNames.InOutCar));
+    }
+
     [Fact]
     public void The_screen_remaps_with_the_next_key_and_a_hint_shows_it()
     {
