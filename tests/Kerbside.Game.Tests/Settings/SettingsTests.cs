@@ -266,6 +266,38 @@ public sealed class SettingsTests : IDisposable
         Assert.Contains("Key:J", File.ReadAllText(Path.Combine(_dir, "prefs.json")));
     }
 
+    [Theory]
+    [InlineData(1280, 720, 1f, false, 1)]
+    [InlineData(1280, 720, 1.5f, false, 2)]
+    [InlineData(1280, 720, 2f, true, 3)]
+    [InlineData(640, 480, 1f, false, 2)]
+    public void The_on_foot_hint_keeps_to_the_screen_in_whole_items(int w, int h, float hudScale, bool largeHints, int minRows)
+    {
+        using var host = Launch();
+        Screen.SetSize(w, h);
+        var s = SettingsService.Of(host.Runtime);
+        s.Current.HudScale = hudScale;
+        s.Current.LargeHints = largeHints;
+        s.Changed();
+        var hud = Kerbside.Game.Scenes.City.CityHud.Build();
+        host.Step();
+
+        var line = hud.TpsControls.GetComponent<HintLine>()!;
+        var text = line.text!;
+        string[] items = ["WASD move", "L-Shift run", "Mouse look", "LMB fire", "RMB aim", "R reload", "C crouch", "Q cover", "E get in"];
+        Assert.Equal(string.Join(HintLine.ItemGap, items), string.Join(HintLine.ItemGap, line.Rows));
+        Assert.InRange(line.Rows.Count, minRows, items.Length);
+        foreach (var row in line.Rows)
+            foreach (var part in row.Split(HintLine.ItemGap)) Assert.Contains(part, items);
+
+        // The strip holds every row and ends inside the screen.
+        var strip = hud.TpsControls.GetComponent<UIRect>()!;
+        float units = w / hud.Canvas.GetComponent<Canvas>()!.scaleFactor;
+        Assert.True(strip.anchoredPosition.X + strip.sizeDelta.X <= units, $"strip ends at {strip.anchoredPosition.X + strip.sizeDelta.X} of {units}");
+        foreach (var row in line.Rows) Assert.True(HintLine.Width(row, text.fontSize) <= strip.sizeDelta.X);
+        Assert.True(strip.sizeDelta.Y >= text.fontSize * line.Rows.Count, "the strip is as tall as its rows");
+    }
+
     [Fact]
     public void The_city_hints_and_the_pause_menu_name_the_bound_keys_and_larger_hints_grow_them()
     {
