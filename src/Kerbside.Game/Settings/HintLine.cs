@@ -22,6 +22,8 @@ public sealed class HintLine : Component
     /// under this, so a row estimated to fit does.
     /// </summary>
     public const float CharWidth = 0.6f;
+    /// <summary>What the strip is sized by: nearer the font's real average, so it does not trail far past the text.</summary>
+    const float StripCharWidth = 0.56f;
     const float LineHeight = 1.2f;
 
     // Set when bound.
@@ -39,7 +41,7 @@ public sealed class HintLine : Component
 
     // What the last layout was made for.
     [NoCopy] int _version = -1, _screenW, _screenH;
-    [NoCopy] float _hudScale, _available;
+    [NoCopy] float _scale, _available;
     [NoCopy] string _template = "";
 
     /// <summary>The rows as shown.</summary>
@@ -66,22 +68,24 @@ public sealed class HintLine : Component
         if (text == null || _textRect == null) return;
         var settings = SettingsService.Instance;
         int version = settings?.Version ?? 0;
-        if (version == _version && Screen.width == _screenW && Screen.height == _screenH && Canvas.hudScale == _hudScale && ReferenceEquals(template, _template)) return;
+        // The canvas's own scale, not the setting: a canvas may grow less than the setting asks.
+        float scale = _canvas?.scaleFactor ?? 1f;
+        if (version == _version && Screen.width == _screenW && Screen.height == _screenH && scale == _scale && ReferenceEquals(template, _template)) return;
         _version = version;
         _screenW = Screen.width;
         _screenH = Screen.height;
-        _hudScale = Canvas.hudScale;
+        _scale = scale;
         _template = template;
 
         float size = _baseSize * (settings?.Current.HintScale ?? 1f);
-        float canvasWidth = _canvas != null && _canvas.scaleFactor > 0f ? Screen.width / _canvas.scaleFactor : Screen.width;
+        float canvasWidth = scale > 0f ? Screen.width / scale : Screen.width;
         float x = (_strip ?? _textRect).anchoredPosition.X;
         _available = MathF.Max(size, canvasWidth - 2f * MathF.Max(x, margin) - 2f * padding.X);
         var filled = BoundKeyText.Fill(template, settings?.Current.Bindings ?? new ActionBindings());
         Rows = Pack(filled, _available, size);
 
         float widest = 0f;
-        foreach (var r in Rows) widest = MathF.Max(widest, Width(r, size));
+        foreach (var r in Rows) widest = MathF.Max(widest, r.Length * StripCharWidth * size);
         float height = size * (1f + (Rows.Count - 1) * LineHeight) + 6f;
         text.text = string.Join('\n', Rows);
         text.fontSize = size;

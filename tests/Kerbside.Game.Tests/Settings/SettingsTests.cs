@@ -294,7 +294,8 @@ public sealed class SettingsTests : IDisposable
         var strip = hud.TpsControls.GetComponent<UIRect>()!;
         float units = w / hud.Canvas.GetComponent<Canvas>()!.scaleFactor;
         Assert.True(strip.anchoredPosition.X + strip.sizeDelta.X <= units, $"strip ends at {strip.anchoredPosition.X + strip.sizeDelta.X} of {units}");
-        foreach (var row in line.Rows) Assert.True(HintLine.Width(row, text.fontSize) <= strip.sizeDelta.X);
+        foreach (var row in line.Rows) Assert.True(HintLine.Width(row, text.fontSize) <= units - 2 * strip.anchoredPosition.X, $"'{row}' is wider than the screen");
+        Assert.True(strip.sizeDelta.X >= text.GetComponent<UIRect>()!.sizeDelta.X, "the strip holds its text");
         Assert.True(strip.sizeDelta.Y >= text.fontSize * line.Rows.Count, "the strip is as tall as its rows");
     }
 
