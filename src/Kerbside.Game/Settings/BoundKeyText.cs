@@ -34,6 +34,9 @@ public sealed class BoundKeyText : Component
         _template = template;
         _text.text = Fill(template, s.Current.Bindings);
         if (isHint) _text.fontSize = _baseSize * s.Current.HintScale;
+        // A long key name ("L-Shift", "Pad:North") must not push a button's caption past its edges.
+        else if (_text.Transform.Parent?.SceneObject.GetComponent<UIButton>() != null && _text.Transform.Parent.SceneObject.GetComponent<UIRect>() is { } button)
+            Scenes.City.UiKit.FitFont(_text, button.sizeDelta.X, _baseSize);
     }
 
     /// <summary>
@@ -48,6 +51,7 @@ public sealed class BoundKeyText : Component
         bound.template = template;
         bound.isHint = isHint;
         text.text = Fill(template, SettingsService.Instance?.Current.Bindings ?? new ActionBindings());
+        bound.OnLateStep();
         return bound;
     }
 

@@ -300,6 +300,31 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_long_key_name_on_a_button_shrinks_its_caption_to_fit_and_a_short_one_brings_it_back()
+    {
+        using var host = Launch();
+        var hud = Kerbside.Game.Scenes.City.CityHud.Build();
+        hud.GetInOutButton.SetActive(true);
+        host.Step();
+        var caption = hud.GetInOutButton.GetComponentInChildren<UIText>()!;
+        float width = hud.GetInOutButton.GetComponent<UIRect>()!.sizeDelta.X;
+        float normal = caption.fontSize;
+
+        var s = SettingsService.Of(host.Runtime);
+        s.Current.Bindings.Remap(Act(InputNames.InOutCar), BindingSlot.Key1, InputBinding.Of(Key.Backspace));
+        s.Changed();
+        host.Step();
+        Assert.Equal("[Backspace]  Get in / out", caption.text);
+        Assert.True(caption.text.Length * Kerbside.Game.Scenes.City.UiKit.CharWidth * caption.fontSize <= width - 12f, $"{caption.fontSize} px overflows {width}");
+        Assert.True(caption.fontSize < normal);
+
+        s.Current.Bindings.Remap(Act(InputNames.InOutCar), BindingSlot.Key1, InputBinding.Of(Key.E));
+        s.Changed();
+        host.Step();
+        Assert.Equal(normal, caption.fontSize);
+    }
+
+    [Fact]
     public void The_city_hints_and_the_pause_menu_name_the_bound_keys_and_larger_hints_grow_them()
     {
         using var host = Launch();

@@ -51,7 +51,22 @@ public static class UiKit
         var label = keyLabel == null ? caption : $"[{keyLabel}]  {caption}";
         var t = Text(img.Transform, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, size, label, 20f, TextAnchor.MiddleCenter);
         t.GetComponent<UIRect>()!.Stretch();
+        FitFont(t, size.X, 20f);
         return b;
+    }
+
+    /// <summary>
+    /// A character's width as a share of the font size, a little over the window font's average,
+    /// so a caption sized by it fits.
+    /// </summary>
+    public const float CharWidth = 0.56f;
+
+    /// <summary>Shrinks a one-line caption's font (from <paramref name="size"/>) until it fits <paramref name="width"/>.</summary>
+    public static void FitFont(UIText t, float width, float size)
+    {
+        int n = t.text?.Length ?? 0;
+        float fits = n == 0 ? size : (width - 14f) / (n * CharWidth);
+        t.fontSize = MathF.Max(8f, MathF.Min(size, fits));
     }
 
     /// <summary>A dark panel in the middle of the screen; its activation shows and hides everything on it.</summary>

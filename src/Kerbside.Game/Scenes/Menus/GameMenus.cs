@@ -67,7 +67,7 @@ public static class GameMenus
         var timerText = UiKit.Text(countdown.Transform, "Countdown", Top, new Vector2(0, -4), new Vector2(540, 44), "15 ...", 34f, TextAnchor.MiddleCenter);
         var timer = timerText.SceneObject.AddComponent<Core.Timer>();
         float cy = -64f;
-        var cont = UiKit.Button(countdown.Transform, "Continue with ads", Top, new Vector2(0, cy), new Vector2(300, 50), "Continue (watch an advert)", ButtonGreen, "C");
+        var cont = UiKit.Button(countdown.Transform, "Continue with ads", Top, new Vector2(0, cy), new Vector2(390, 50), "Continue (watch an advert)", ButtonGreen, "C");
         cont.GetComponent<UIRect>()!.pivot = new Vector2(0.5f, 1f);
         cont.key = Key.C;
         cont.AddListener(() => GameMenu.Current?.ContinueAfterAdvert(ShowRewardedAds));
