@@ -184,6 +184,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData("settings.display.hud_scale", "{\"string\":\"9\"}", "outside")]
     [InlineData("settings.bind.Jump.key1", "{\"string\":\"Key:NoSuchKey\"}", "bind.Jump.key1")]
     [InlineData("settings.access.large_hints", "{\"string\":\"maybe\"}", "large_hints")]
+    [InlineData("settings.display.height", "{\"string\":\"7680\"}", "too narrow")]
     public void A_hand_broken_setting_falls_back_with_a_warning(string key, string storedJson, string warned)
     {
         File.WriteAllText(Path.Combine(_dir, "prefs.json"), "{\"version\":1,\"values\":{\"" + key + "\":" + storedJson + "}}");
@@ -196,6 +197,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(d.MusicVolume, s.MusicVolume);
         Assert.InRange(s.HudScale, GameSettings.MinHudScale, GameSettings.MaxHudScale);
         Assert.Equal(d.LargeHints, s.LargeHints);
+        Assert.Equal((d.WindowWidth, d.WindowHeight), (s.WindowWidth, s.WindowHeight));
         Assert.Equal(InputBinding.Of(Key.Space), s.Bindings.Get(Act(InputNames.Jump), BindingSlot.Key1));
     }
 
