@@ -11,36 +11,15 @@ public static class UiKit
     public static readonly Color PanelColour = new(0.08f, 0.09f, 0.11f, 0.82f);
     public static readonly Color Accent = new(0.98f, 0.78f, 0.22f);
 
-    public static UIRect Rect(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var o = new SceneObject(name, parent);
-        var r = o.AddComponent<UIRect>();
-        r.AnchorTo(anchor);
-        r.anchoredPosition = position;
-        r.sizeDelta = size;
-        return r;
-    }
+    public static UIRect Rect(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size) =>
+        UIBuild.Rect(parent, name, anchor, position, size);
 
-    public static UIImage Image(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color colour, UIShape shape = UIShape.Rectangle)
-    {
-        var r = Rect(parent, name, anchor, position, size);
-        var img = r.SceneObject.AddComponent<UIImage>();
-        img.color = colour;
-        img.shape = shape;
-        return img;
-    }
+    public static UIImage Image(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color colour, UIShape shape = UIShape.Rectangle) =>
+        UIBuild.Image(parent, name, anchor, position, size, colour, shape);
 
-    public static UIText Text(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string text, float fontSize, TextAnchor align = TextAnchor.MiddleLeft, Color? colour = null)
-    {
-        var r = Rect(parent, name, anchor, position, size);
-        var t = r.SceneObject.AddComponent<UIText>();
-        t.text = text;
-        t.fontSize = fontSize;
-        t.alignment = align;
-        t.color = colour ?? Color.white;
-        t.shadow = true;
-        return t;
-    }
+    /// <summary>HUD text: white unless told otherwise, with a shadow so it reads over the city.</summary>
+    public static UIText Text(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string text, float fontSize, TextAnchor align = TextAnchor.MiddleLeft, Color? colour = null) =>
+        UIBuild.Text(parent, name, anchor, position, size, text, fontSize, align, colour, shadow: true);
 
     /// <summary>A button with its caption and, when it has a key, the key shown on it.</summary>
     public static UIButton Button(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string caption, Color colour, string? keyLabel = null)
