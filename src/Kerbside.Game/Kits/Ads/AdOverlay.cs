@@ -28,6 +28,8 @@ public sealed class AdOverlay : Component
     public const int SortingOrder = 10_000;
 
     public const string CloseCaption = "[X]  Close";
+    // Wide enough for the longer rewarded caption at its font size.
+    const float CloseWidth = 270f;
     public const string CloseEarlyCaption = "[X]  Close (no reward)";
 
     static AdOverlay? _showing;
@@ -110,16 +112,16 @@ public sealed class AdOverlay : Component
         barRect.sizeDelta = new Vector2(0, 56);
         string title = _kind == AdKind.Rewarded ? "Rewarded advert: watch to the end for +500 coins" : "Advert";
         UIBuild.Text(bar.Transform, "Title", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(620, 40), title, 22f, TextAnchor.MiddleLeft, new Color(0.98f, 0.78f, 0.22f)).GetComponent<UIRect>()!.pivot = new Vector2(0f, 0.5f);
-        _countdown = UIBuild.Text(bar.Transform, "Countdown", new Vector2(1, 0.5f), new Vector2(-250, 0), new Vector2(420, 40), "", 22f, TextAnchor.MiddleRight, Color.white);
+        _countdown = UIBuild.Text(bar.Transform, "Countdown", new Vector2(1, 0.5f), new Vector2(-CloseWidth - 40, 0), new Vector2(420, 40), "", 22f, TextAnchor.MiddleRight, Color.white);
         _countdown.GetComponent<UIRect>()!.pivot = new Vector2(1f, 0.5f);
 
-        var closeImg = UIBuild.Image(bar.Transform, "Close", new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(210, 42), new Color(0.30f, 0.32f, 0.36f, 1f));
+        var closeImg = UIBuild.Image(bar.Transform, "Close", new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(CloseWidth, 42), new Color(0.30f, 0.32f, 0.36f, 1f));
         closeImg.GetComponent<UIRect>()!.pivot = new Vector2(1f, 0.5f);
         _close = closeImg.SceneObject.AddComponent<UIButton>();
         _close.targetGraphic = closeImg;
         _close.key = CloseKey;
         _close.AddListener(Close);
-        _closeLabel = UIBuild.Text(closeImg.Transform, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(210, 42), CloseCaption, 19f, TextAnchor.MiddleCenter, Color.white);
+        _closeLabel = UIBuild.Text(closeImg.Transform, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CloseWidth, 42), CloseCaption, 19f, TextAnchor.MiddleCenter, Color.white);
         _closeLabel.GetComponent<UIRect>()!.Stretch();
 
         // How much of the advert has played, along the bottom edge.
