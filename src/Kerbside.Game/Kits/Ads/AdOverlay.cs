@@ -30,6 +30,8 @@ public sealed class AdOverlay : Component
     public const string CloseCaption = "[X]  Close";
     // Wide enough for the longer rewarded caption at its font size.
     const float CloseWidth = 270f;
+    // The card with a margin, and the top bar's title, countdown and close button side by side.
+    static readonly Vector2 Needs = new(1080f, 720f);
     public const string CloseEarlyCaption = "[X]  Close (no reward)";
 
     static AdOverlay? _showing;
@@ -43,6 +45,7 @@ public sealed class AdOverlay : Component
     [NoCopy] bool _foundAudioPause, _foundInputSuspended;
     [NoCopy] int _shownSecond = -1;
     [NoCopy] UIText? _countdown, _closeLabel;
+    [NoCopy] Canvas? _canvas;
     [NoCopy] UIButton? _close;
     [NoCopy] UIRect? _progress, _mark;
 
@@ -71,6 +74,8 @@ public sealed class AdOverlay : Component
         overlay._kind = kind;
         overlay._creative = creative;
         overlay._onClosed = onClosed;
+        overlay._canvas = canvas;
+        canvas.FitTo(Needs);
         overlay.Build(root.Transform, creative, onClick);
         overlay.Begin();
         _showing = overlay;
@@ -155,6 +160,7 @@ public sealed class AdOverlay : Component
     {
         if (_closed) return;
         if (Elapsed >= Duration) { Finish(VantorAdsShowCompletionState.Completed); return; }
+        _canvas?.FitTo(Needs);
         Refresh();
     }
 

@@ -110,12 +110,10 @@ public sealed class HudFit : Component
         _text = text;
 
         if (Screen.width <= 0 || Screen.height <= 0) return;
-        // The HUD grows with the player's scale only as far as the window has room for it, as the
-        // settings screen does: past that the corners would meet.
-        float want = Screen.height / BuiltHeight * Canvas.hudScale;
-        float room = MathF.Min(Screen.width / _needs.X, Screen.height / _needs.Y);
-        float k = MathF.Max(0.1f, MathF.Min(want, room));
-        _canvas.referenceHeight = Screen.height * Canvas.hudScale / k;
+        // The HUD grows with the player's scale only as far as the window has room for it: past
+        // that the corners would meet.
+        _canvas.FitTo(_needs, BuiltHeight);
+        float k = _canvas.scaleFactor;
         float w = Screen.width / k;
 
         float lastBottom = 0f, lastBuiltBottom = 0f;
