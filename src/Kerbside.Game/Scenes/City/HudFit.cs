@@ -38,6 +38,9 @@ public sealed class HudFit : Component
     Item[] _stack = [];
     UIRect? _button;
     float _buttonBottom;
+    // Controls along the bottom edge (the touch stick and buttons): raised together over the hints.
+    (UIRect Rect, float Y)[] _raised = [];
+    float _raisedBottom;
     ScreenCornerViewport? _miniMapView;
     /// <summary>The canvas units the corners and a readable stack need, at the least.</summary>
     Vector2 _needs;
@@ -54,7 +57,7 @@ public sealed class HudFit : Component
     /// Fits the HUD on <paramref name="canvas"/>: its top-left and top-right columns and its
     /// top-centre stack by the names of the elements under the canvas (missing names are skipped).
     /// </summary>
-    public static HudFit Build(Canvas canvas, string[] left, string[] right, string[] stack, string? objectiveText, string? button, string[] hints)
+    public static HudFit Build(Canvas canvas, string[] left, string[] right, string[] stack, string? objectiveText, string? button, string[] hints, string? raisedGroup = null)
     {
         var root = canvas.Transform;
         UIRect? Find(string n) => root.Find(n)?.SceneObject.GetComponent<UIRect>();
@@ -85,6 +88,18 @@ public sealed class HudFit : Component
         fit._stack = [.. items];
         fit._button = button != null ? Find(button) : null;
         fit._buttonBottom = fit._button?.anchoredPosition.Y ?? 0f;
+        if (raisedGroup != null && root.Find(raisedGroup) is { } group)
+        {
+            var raised = new List<(UIRect, float)>();
+            for (int c = 0; c < group.ChildCount; c++)
+            {
+                var child = group.GetChild(c).SceneObject;
+                if (Array.IndexOf(hints, child.Name) >= 0 || child.GetComponent<UIRect>() is not { } r || r.anchorMax.Y > 0f) continue;
+                raised.Add((r, r.anchoredPosition.Y));
+            }
+            fit._raised = [.. raised];
+            fit._raisedBottom = raised.Count > 0 ? raised.Min(x => x.Item2) : 0f;
+        }
         fit._miniMapView = SceneObject.FindFirst<ScreenCornerViewport>();
         if (fit._miniMapView != null) fit._miniMapView.canvas = canvas;
         fit._needs = fit.Needs();
@@ -98,8 +113,11 @@ public sealed class HudFit : Component
     public void Layout()
     {
         // The hint strips grow with the window and the settings on their own schedule: cheap to follow.
+        float hintTop = HintTop();
         if (_button != null)
-            _button.anchoredPosition = new Vector2(_button.anchoredPosition.X, MathF.Max(_buttonBottom, HintTop() + Pad));
+            _button.anchoredPosition = new Vector2(_button.anchoredPosition.X, MathF.Max(_buttonBottom, hintTop + Pad));
+        float lift = MathF.Max(0f, hintTop + Pad - _raisedBottom);
+        foreach (var (r, y) in _raised) r.anchoredPosition = new Vector2(r.anchoredPosition.X, y + lift);
 
         string? text = null;
         foreach (var it in _stack) if (it.Text != null) text = it.Text.text;
@@ -158,7 +176,11 @@ public sealed class HudFit : Component
             right = MathF.Max(right, -(r.anchoredPosition.X - r.pivot.X * r.sizeDelta.X));
             bottom = MathF.Max(bottom, -(r.anchoredPosition.Y - r.pivot.Y * r.sizeDelta.Y));
         }
-        return new Vector2(left + MinWidth + right + 4f * Pad, MathF.Max(bottom + HintRoom, 1f));
+        // The bottom controls, lifted over the tallest hints, stay under the corner columns.
+        float raised = 0f;
+        foreach (var (r, y) in _raised) raised = MathF.Max(raised, y + (1f - r.pivot.Y) * r.sizeDelta.Y);
+        if (_raised.Length > 0) raised += HintRoom - _raisedBottom + Pad;
+        return new Vector2(left + MinWidth + right + 4f * Pad, MathF.Max(bottom + MathF.Max(HintRoom, raised), 1f));
     }
 
     /// <summary>The free span across the screen at a band of heights, and the lowest bottom of a left element in the way.</summary>

@@ -40,10 +40,11 @@ public static class UiKit
     /// </summary>
     public const float CharWidth = 0.56f;
 
-    /// <summary>Shrinks a one-line caption's font (from <paramref name="size"/>) until it fits <paramref name="width"/>.</summary>
+    /// <summary>Shrinks a caption's font (from <paramref name="size"/>) until its longest line fits <paramref name="width"/>.</summary>
     public static void FitFont(UIText t, float width, float size)
     {
-        int n = t.text?.Length ?? 0;
+        int n = 0;
+        foreach (var line in (t.text ?? "").Split('\n')) n = Math.Max(n, line.Length);
         float fits = n == 0 ? size : (width - 14f) / (n * CharWidth);
         t.fontSize = MathF.Max(8f, MathF.Min(size, fits));
     }
