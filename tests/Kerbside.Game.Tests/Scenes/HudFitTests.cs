@@ -58,10 +58,44 @@ public class HudFitTests
         finally { Screen.Reset(); Canvas.hudScale = 1f; }
     }
 
+    [Fact]
+    public void The_main_menu_and_the_pause_menu_stay_whole_at_the_largest_hud_scale()
+    {
+        using var log = new Kerbside.Game.Tests.Kits.LogCapture();
+        using var host = new EngineHost(seed: 1);
+        SceneCatalog.RegisterAll(host.Runtime.Scenes, new GameOptions { Seed = 1, Pedestrians = 0, TrafficCars = 0 });
+        Screen.SetSize(1280, 720);
+        var settings = SettingsService.Of(host.Runtime);
+        settings.Current.HudScale = 2f;
+        settings.Changed();
+        try
+        {
+            host.Runtime.Scenes.Load(Kerbside.Game.Scenes.Menus.MainMenuScene.Name);
+            host.Step(3);
+            UISystem.BuildDrawList();
+            var menu = SceneObject.Find("Menu canvas")!.Transform;
+            foreach (var b in new[] { "Buttons/Play", "Buttons/Quit", "Title" }) OnScreen(Box(menu, b), b);
+
+            host.Runtime.Scenes.Load(CityScene.Name);
+            host.Step(3);
+            var pause = SceneObject.Find("Pause canvas")!.Transform;
+            pause.Find("Pause")!.SceneObject.SetActive(true);
+            host.Step();
+            UISystem.BuildDrawList();
+            foreach (var b in new[] { "Pause/Pause panel/Continue", "Pause/Pause panel/Quit" }) OnScreen(Box(pause, b), b);
+        }
+        finally { Screen.Reset(); Canvas.hudScale = 1f; }
+    }
+
+    static void OnScreen(Vector4 box, string what) =>
+        Assert.True(box.X >= 0 && box.Y >= 0 && box.Z <= Screen.width && box.W <= Screen.height, $"{what} is off the screen: {box}");
+
     /// <summary>Left, top, right, bottom in pixels from the top-left of the window.</summary>
     static Vector4 Box(Transform hud, string name)
     {
-        var r = hud.Find(name)!.SceneObject.GetComponent<UIRect>()!;
+        var t = hud;
+        foreach (var part in name.Split('/')) t = t.Find(part)!;
+        var r = t.SceneObject.GetComponent<UIRect>()!;
         var m = r.localToScreen;
         var a = Vector2.Transform(new Vector2(r.rect.x, r.rect.y), m);
         var b = Vector2.Transform(new Vector2(r.rect.x + r.rect.width, r.rect.y + r.rect.height), m);
