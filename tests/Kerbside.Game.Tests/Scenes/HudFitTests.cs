@@ -11,7 +11,7 @@ namespace Kerbside.Game.Tests.Scenes;
 /// <summary>The city HUD at the window sizes and HUD scales players pick: nothing on top of anything else.</summary>
 public class HudFitTests
 {
-    static readonly string[] Left = ["Coins panel", "Watch an advert", "Player status"];
+    static readonly string[] Left = ["Coins panel", "Watch an advert", "Player status", "Save warning"];
     static readonly string[] Right = ["Mini-map frame", "Wanted", "Mini-map legend"];
     static readonly string[] Stack = ["Objective", "Progress track", "Countdown track", "Job guide"];
 

@@ -35,6 +35,8 @@ public sealed class HudFit : Component
     // Set by Build.
     Canvas _canvas = null!;
     UIRect[] _left = [], _right = [], _hints = [];
+    // Left-column lines shown only now and then (the save warning): kept clear of, but they do not limit the HUD's growth.
+    int _leftForNeeds;
     Item[] _stack = [];
     UIRect? _button;
     float _buttonBottom;
@@ -57,7 +59,8 @@ public sealed class HudFit : Component
     /// Fits the HUD on <paramref name="canvas"/>: its top-left and top-right columns and its
     /// top-centre stack by the names of the elements under the canvas (missing names are skipped).
     /// </summary>
-    public static HudFit Build(Canvas canvas, string[] left, string[] right, string[] stack, string? objectiveText, string? button, string[] hints, string? raisedGroup = null)
+    public static HudFit Build(Canvas canvas, string[] left, string[] right, string[] stack, string? objectiveText, string? button, string[] hints,
+        string? raisedGroup = null, string[]? occasional = null)
     {
         var root = canvas.Transform;
         UIRect? Find(string n) => root.Find(n)?.SceneObject.GetComponent<UIRect>();
@@ -65,6 +68,8 @@ public sealed class HudFit : Component
         var fit = canvas.SceneObject.AddComponent<HudFit>();
         fit._canvas = canvas;
         fit._left = All(left);
+        fit._leftForNeeds = fit._left.Length;
+        fit._left = [.. fit._left, .. All(occasional ?? [])];
         fit._right = All(right);
         fit._hints = All(hints);
         var items = new List<Item>();
@@ -170,7 +175,11 @@ public sealed class HudFit : Component
     Vector2 Needs()
     {
         float left = 0f, right = 0f, bottom = 0f;
-        foreach (var r in _left) left = MathF.Max(left, r.anchoredPosition.X + (1f - r.pivot.X) * r.sizeDelta.X);
+        for (int i = 0; i < _leftForNeeds; i++)
+        {
+            var r = _left[i];
+            left = MathF.Max(left, r.anchoredPosition.X + (1f - r.pivot.X) * r.sizeDelta.X);
+        }
         foreach (var r in _right)
         {
             right = MathF.Max(right, -(r.anchoredPosition.X - r.pivot.X * r.sizeDelta.X));

@@ -30,6 +30,6 @@ public static class JobHudParts
             left: ["Coins panel", "Watch an advert", "Player status"],
             right: ["Mini-map frame", "Wanted", "Mini-map legend"],
             stack: ["Objective", "Progress track", "Countdown track", "Job guide"], objectiveText: "Objective text",
-            button: "Start working", hints: ["On-foot controls", "Car controls"], raisedGroup: "Touch controls");
+            button: "Start working", hints: ["On-foot controls", "Car controls"], raisedGroup: "Touch controls", occasional: ["Save warning"]);
     }
 }
