@@ -17,13 +17,9 @@ public sealed class HintLine : Component
 {
     /// <summary>What stands between two items of a template.</summary>
     public const string ItemGap = "   ";
-    /// <summary>
-    /// A character's width as a share of the font size: the window's font averages a little
-    /// under this, so a row estimated to fit does.
-    /// </summary>
-    public const float CharWidth = 0.6f;
-    /// <summary>What the strip is sized by: nearer the font's real average, so it does not trail far past the text.</summary>
-    const float StripCharWidth = 0.56f;
+    const float CharWidth = Scenes.City.UiKit.SafeCharWidth;
+    // The strip is sized nearer the font's real average, so it does not trail far past the text.
+    const float StripCharWidth = Scenes.City.UiKit.CharWidth;
     const float LineHeight = 1.2f;
 
     // Set when bound.

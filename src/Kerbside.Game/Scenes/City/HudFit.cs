@@ -19,7 +19,7 @@ public sealed class HudFit : Component
     public const float MinWidth = 240f;
     /// <summary>Room kept at the bottom for the hint strips (three rows of larger hints).</summary>
     const float HintRoom = 90f;
-    const float Pad = 8f, CharWidth = 0.6f, LineHeight = 1.2f, BuiltHeight = 720f;
+    const float Pad = 8f, CharWidth = UiKit.SafeCharWidth, LineHeight = 1.2f, BuiltHeight = 720f;
 
     sealed class Item
     {

@@ -35,10 +35,13 @@ public static class UiKit
     }
 
     /// <summary>
-    /// A character's width as a share of the font size, a little over the window font's average,
-    /// so a caption sized by it fits.
+    /// A character's width as a share of the font size, a little over the window font's average
+    /// (the game does not measure text), so a caption sized by it fits.
     /// </summary>
     public const float CharWidth = 0.56f;
+
+    /// <summary>A wider estimate, for breaking text into rows that must not run past an edge.</summary>
+    public const float SafeCharWidth = 0.6f;
 
     /// <summary>Shrinks a caption's font (from <paramref name="size"/>) until its longest line fits <paramref name="width"/>.</summary>
     public static void FitFont(UIText t, float width, float size)
