@@ -90,10 +90,10 @@ public sealed partial class PhysicsWorld
             if (rb.TriggerStamp != stamp) continue;
             var cols = rb.Colliders;
             for (int j = 0; j < cols.Count; j++)
-                if (cols[j] is { TriggerSlot: >= 0, Shape: { } shape } t) _triggerGrid.Place(t, shape.WorldBoundingBox);
+                if (cols[j] is { TriggerSlot: >= 0, Shape: { } shape } t) _triggerGrid.Place(t, shape.WorldBoundingBox, moving: true);
         }
         for (int i = 0; i < _placedStatics.Count; i++)
-            if (_placedStatics[i] is { TriggerSlot: >= 0, Shape: { } shape } t && t.World == this) _triggerGrid.Place(t, shape.WorldBoundingBox);
+            if (_placedStatics[i] is { TriggerSlot: >= 0, Shape: { } shape } t && t.World == this) _triggerGrid.Place(t, shape.WorldBoundingBox, moving: false);
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];

@@ -8,8 +8,8 @@ namespace Kerbside.Engine.Physics;
 /// broad phase (which is mostly kerbs, walls and pavements it can never pair with).
 /// </summary>
 /// <remarks>
-/// A cell's list is taken from a spare stack and given back when the cell empties, and the map is
-/// sized up front, so the crowd moving through a city allocates nothing once it has been round it.
+/// A cell keeps its list when it empties, and cells first opened by moving triggers take lists made
+/// up front, so the traffic moving through a city allocates nothing.
 /// </remarks>
 internal sealed class TriggerGrid
 {
@@ -18,15 +18,28 @@ internal sealed class TriggerGrid
     /// <summary>A trigger bigger than this many cells a side is kept apart and tested by every mover.</summary>
     const int MaxCellsPerSide = 32;
 
-    readonly Dictionary<long, List<Collider>> _cells = new(8192);
-    readonly Stack<List<Collider>> _spare = new(1024);
+    /// <summary>Cells a city's triggers cover, with the lanes its cars drive through.</summary>
+    const int CellCapacity = 4096;
+    /// <summary>Lists made up front for cells that moving triggers open: a car entering a cell nobody was in allocates nothing.</summary>
+    const int SpareLists = 512;
+
+    /// <summary>Room in a cell's list for its statics and the cars that pass through it, so it seldom grows in play.</summary>
+    const int CellRoom = 16;
+
+    readonly Dictionary<long, List<Collider>> _cells = new(CellCapacity);
+    readonly Stack<List<Collider>> _spare = new(SpareLists);
     readonly List<Collider> _large = [];
     long _stamp;
+
+    public TriggerGrid()
+    {
+        for (int i = 0; i < SpareLists; i++) _spare.Push(new List<Collider>(CellRoom));
+    }
 
     public int Count { get; private set; }
 
     /// <summary>Buckets a trigger by its current box, or moves it when its box now covers other cells.</summary>
-    public void Place(Collider c, in JBoundingBox box)
+    public void Place(Collider c, in JBoundingBox box, bool moving)
     {
         int x0 = Cell(box.Min.X), z0 = Cell(box.Min.Z), x1 = Cell(box.Max.X), z1 = Cell(box.Max.Z);
         bool large = x1 - x0 >= MaxCellsPerSide || z1 - z0 >= MaxCellsPerSide;
@@ -48,7 +61,7 @@ internal sealed class TriggerGrid
                 long key = Key(x, z);
                 if (!_cells.TryGetValue(key, out var list))
                 {
-                    list = _spare.Count > 0 ? _spare.Pop() : new List<Collider>(4);
+                    list = moving && _spare.Count > 0 ? _spare.Pop() : new List<Collider>(CellRoom);
                     _cells[key] = list;
                 }
                 list.Add(c);
@@ -69,11 +82,7 @@ internal sealed class TriggerGrid
             for (int z = c.GridZ0; z <= c.GridZ1; z++)
             {
                 long key = Key(x, z);
-                if (!_cells.TryGetValue(key, out var list)) continue;
-                list.Remove(c);
-                if (list.Count > 0) continue;
-                _cells.Remove(key);
-                _spare.Push(list);
+                if (_cells.TryGetValue(key, out var list)) list.Remove(c);
             }
     }
 
