@@ -655,13 +655,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
             body.SetActivationState(true);
         }
         PlaceBody(rb);
-        // The broad phase kept no pairs of it with statics while it was kinematic: find them now.
-        if (!rb.isKinematic)
-        {
-            var tree = _world.DynamicTree;
-            foreach (var c in rb.Colliders)
-                if (c.Shape != null) tree.Update(c.Shape, _broadPhaseDt);
-        }
     }
 
     /// <summary>
@@ -1073,10 +1066,14 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
             JVector p = body.Position;
             JQuaternion q = body.Orientation;
             if (p == rb.WrittenPosition && q == rb.WrittenRotation) continue;
+            bool turned = q != rb.WrittenRotation;
             rb.WrittenPosition = p;
             rb.WrittenRotation = q;
             Quaternion rot = q;
-            t.SetPositionAndRotation((Vector3)p - Vector3.Transform(rb.ComBody, rot), rot);
+            var at = (Vector3)p - Vector3.Transform(rb.ComBody, rot);
+            // A body that may not turn (a walker) only moved: its transform already faces the same way.
+            if (turned) t.SetPositionAndRotation(at, rot);
+            else t.Position = at;
             rb.LastVersion = t.Version;
             rb.SyncedPosition = t.Position;
             rb.SyncedRotation = t.Rotation;
@@ -1104,9 +1101,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
             // Two statics never meet: without this, a fresh city's first step tests every kerb against its pavement.
             if (ca.Owner == null && cb.Owner == null) return false;
             if (ca.Owner is { Parked: true } || cb.Owner is { Parked: true }) return false;
-            // Jitter makes contacts only where a dynamic body takes part: a path car beside the
-            // kerbs and lamp posts it passes would be a pair walked every step for nothing.
-            if (ca.Owner is not { isKinematic: false } && cb.Owner is not { isKinematic: false }) return false;
             return Physics.LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer);
         }
     }
