@@ -837,7 +837,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
     }
 
     /// <summary>Steps of the current move a re-inserted proxy has room for, and room all round (metres).</summary>
-    const float KinematicLookAhead = 8f, DynamicLookAhead = 2f, InsertSlop = 0.005f;
+    const float KinematicLookAhead = 8f, DynamicLookAhead = 4f, InsertSlop = 0.005f;
 
     static JBoundingBox Fattened(in JBoundingBox box, Vector3 ahead)
     {
