@@ -140,7 +140,7 @@ public class BodySyncTests
     [Fact]
     public void A_kinematic_body_let_go_above_the_ground_lands_on_it()
     {
-        // While kinematic it makes no pairs with the statics; as a dynamic body it must find them.
+        // Moved by raw writes while kinematic, its proxies must still pair with the ground it is let go over.
         using var host = new EngineHost();
         host.NewScene();
         Build.Ground();
