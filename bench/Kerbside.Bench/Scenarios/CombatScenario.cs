@@ -22,7 +22,9 @@ namespace Kerbside.Bench.Scenarios;
 /// Allocations: the city first plays until every pooled pedestrian and car has been out once, then
 /// the fight plays <see cref="FightWarmUp"/> frames, so what a first use builds is out; then every
 /// byte on every thread is counted, as city-life does: Jitter's own step apart, shown as
-/// <c>physics_alloc_bytes_per_frame</c>.
+/// <c>physics_alloc_bytes_per_frame</c>. A death (a stray shot kills pedestrians too) builds a
+/// ragdoll, joins its bones and drops a coin, and its body goes 10 s later: those frames are
+/// also shown apart, as bytes per death, beside the bytes per frame of all the others.
 /// </para>
 /// </summary>
 public static class CombatScenario
@@ -78,25 +80,47 @@ public static class CombatScenario
 
         var times = new double[Frames];
         var aiTimes = new double[Frames];
+        var bytes = new long[Frames];
+        var touched = new bool[Frames + 2];
         double peds = 0, cars = 0;
-        int shots0 = shots, fighters0 = fighterDeaths, pedestrians0 = Offence.Instance?.PedestriansKilledCount ?? 0;
+        int shots0 = shots, fighters0 = fighterDeaths, pedestrians0 = PedestrianDeaths;
         var world = city.World;
-        long jitter0 = world?.JitterAllocatedBytes ?? 0;
-        long alloc0 = GC.GetTotalAllocatedBytes(precise: true);
+        int deaths = 0, corpses = CrowdCount;
+        long jitterBytes = 0;
         for (int f = 0; f < Frames; f++)
         {
+            int before = fighterDeaths + PedestrianDeaths;
+            long jitter0 = world?.JitterAllocatedBytes ?? 0;
+            long alloc0 = GC.GetTotalAllocatedBytes(precise: true);
             long t0 = Stopwatch.GetTimestamp();
             Frame(city, motor);
             times[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            long jitter = (world?.JitterAllocatedBytes ?? 0) - jitter0;
+            bytes[f] = GC.GetTotalAllocatedBytes(precise: true) - alloc0 - jitter;
+            jitterBytes += jitter;
             aiTimes[f] = stepper.LastMs;
+            // A death builds its ragdoll that frame and joins its bones at the next physics step
+            // (one of the next two frames); a dead pedestrian's body is taken away 10 s later.
+            int died = fighterDeaths + PedestrianDeaths - before;
+            if (died > 0) { deaths += died; touched[f] = touched[f + 1] = touched[f + 2] = true; }
+            int crowd = CrowdCount;
+            if (crowd < corpses) touched[f] = true;
+            corpses = crowd;
             if (f % (Frames / Samples) == 0)
             {
                 peds += BenchCity.PedestriansOut;
                 cars += BenchCity.CarsOut;
             }
         }
-        long alloc = GC.GetTotalAllocatedBytes(precise: true) - alloc0;
-        long jitter = (world?.JitterAllocatedBytes ?? 0) - jitter0;
+        long all = 0, quiet = 0;
+        int quietFrames = 0;
+        for (int f = 0; f < Frames; f++)
+        {
+            all += bytes[f];
+            if (touched[f]) continue;
+            quiet += bytes[f];
+            quietFrames++;
+        }
         Array.Sort(times);
         Array.Sort(aiTimes);
 
@@ -104,19 +128,24 @@ public static class CombatScenario
         report("frame_ms_median", times[Frames / 2], "ms");
         report("frame_ms_p99", times[(int)(Frames * 0.99)], "ms");
         report("sight_test_ns", SightTestNs(ais, player), "ns");
-        report("alloc_bytes_per_frame", (double)(alloc - jitter) / Frames, "bytes");
-        report("physics_alloc_bytes_per_frame", (double)jitter / Frames, "bytes");
+        report("alloc_bytes_per_frame", (double)all / Frames, "bytes");
+        report("alloc_bytes_per_frame_apart_from_deaths", quietFrames > 0 ? (double)quiet / quietFrames : 0, "bytes");
+        report("alloc_bytes_per_death", deaths > 0 ? (double)(all - quiet) / deaths : 0, "bytes");
+        report("physics_alloc_bytes_per_frame", (double)jitterBytes / Frames, "bytes");
         report("shots_fired", shots - shots0, "");
         int aware = 0;
         foreach (var ai in ais) if (ai.IsAware) aware++;
         report("aware_fighters", aware, "");
         report("fighter_deaths", fighterDeaths - fighters0, "");
-        report("pedestrian_deaths", (Offence.Instance?.PedestriansKilledCount ?? 0) - pedestrians0, "");
+        report("pedestrian_deaths", PedestrianDeaths - pedestrians0, "");
         report("peds_out", peds / Samples, "");
         report("cars_out", cars / Samples, "");
         report("warm_up_frames", cityWarmUp + FightWarmUp, "frames");
         report("pool_members_never_out", neverOut, "");
     }
+
+    static int PedestrianDeaths => Offence.Instance?.PedestriansKilledCount ?? 0;
+    static int CrowdCount => CreateAI.CrowdContainer?.Transform.ChildCount ?? 0;
 
     static void Frame(BenchCity city, CharacterMotor motor)
     {
