@@ -68,12 +68,16 @@ public static class CombatScenario
         var stepper = new SceneObject("AI stepper").AddComponent<AIStepper>();
         foreach (var ai in ais) stepper.Take(city.Host.Runtime, ai);
 
-        int shots = 0, fighterDeaths = 0;
-        foreach (var ai in ais)
-        {
-            foreach (var g in ai.GetComponent<CharacterMotor>()!.Weapons)
+        int shots = 0;
+        var motors = ais.ConvertAll(ai => ai.GetComponent<CharacterMotor>()!);
+        foreach (var m in motors)
+            foreach (var g in m.Weapons)
                 if (g != null) g.Fired += (_, _) => shots++;
-            if (ai.GetComponent<DeathNotification>() is { } death) death.Died += _ => fighterDeaths++;
+        int FightersDown()
+        {
+            int n = 0;
+            foreach (var m in motors) if (!m.Exists || !m.IsAlive) n++;
+            return n;
         }
 
         for (int f = 0; f < FightWarmUp; f++) Frame(city, motor);
@@ -83,13 +87,13 @@ public static class CombatScenario
         var bytes = new long[Frames];
         var touched = new bool[Frames + 2];
         double peds = 0, cars = 0;
-        int shots0 = shots, fighters0 = fighterDeaths, pedestrians0 = PedestrianDeaths;
+        int shots0 = shots, fighters0 = FightersDown(), pedestrians0 = PedestrianDeaths;
         var world = city.World;
         int deaths = 0, corpses = CrowdCount;
         long jitterBytes = 0;
         for (int f = 0; f < Frames; f++)
         {
-            int before = fighterDeaths + PedestrianDeaths;
+            int before = FightersDown() + PedestrianDeaths;
             long jitter0 = world?.JitterAllocatedBytes ?? 0;
             long alloc0 = GC.GetTotalAllocatedBytes(precise: true);
             long t0 = Stopwatch.GetTimestamp();
@@ -101,7 +105,7 @@ public static class CombatScenario
             aiTimes[f] = stepper.LastMs;
             // A death builds its ragdoll that frame and joins its bones at the next physics step
             // (one of the next two frames); a dead pedestrian's body is taken away 10 s later.
-            int died = fighterDeaths + PedestrianDeaths - before;
+            int died = FightersDown() + PedestrianDeaths - before;
             if (died > 0) { deaths += died; touched[f] = touched[f + 1] = touched[f + 2] = true; }
             int crowd = CrowdCount;
             if (crowd < corpses) touched[f] = true;
@@ -136,7 +140,7 @@ public static class CombatScenario
         int aware = 0;
         foreach (var ai in ais) if (ai.IsAware) aware++;
         report("aware_fighters", aware, "");
-        report("fighter_deaths", fighterDeaths - fighters0, "");
+        report("fighter_deaths", FightersDown() - fighters0, "");
         report("pedestrian_deaths", PedestrianDeaths - pedestrians0, "");
         report("peds_out", peds / Samples, "");
         report("cars_out", cars / Samples, "");
