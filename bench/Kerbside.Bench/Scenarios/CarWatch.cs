@@ -195,8 +195,9 @@ public sealed class CarWatch
         const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
         if (typeof(RoveTrafficCarBehaviour).GetField("_obstacle", Private)?.GetValue(t) is Collider o)
             sb.Append(CultureInfo.InvariantCulture, $", stopped for {o.SceneObject.Name} ({o.SceneObject.Tag}{(o.isTrigger ? ", trigger" : "")}{(o.IsActiveAndEnabled ? "" : ", off")}) at ({o.Transform.Position.X:0.0}, {o.Transform.Position.Z:0.0})");
-        if (typeof(RoveTrafficCarBehaviour).GetField("_goFurther2", Private)?.GetValue(t) is { } g2
-            && g2.GetType().GetProperty("Busy")?.GetValue(g2) is true) sb.Append(", its short wait busy");
+        if (typeof(RoveTrafficCarBehaviour).GetField("_goFurther2", Private)?.GetValue(t) is System.Collections.IEnumerable runs)
+            foreach (var run in runs)
+                if (run.GetType().GetProperty("Busy")?.GetValue(run) is true) { sb.Append(", its short wait busy"); break; }
         if (mover != null) sb.Append(mover.Enabled ? (mover.isPaused ? ", path paused" : mover.isMoving ? ", path moving" : ", path stopped") : ", path off");
         if (float.IsFinite(playerPos.X)) sb.Append(CultureInfo.InvariantCulture, $", player {Vector3.Distance(playerPos, car.Transform.Position):0} m away");
         return sb.ToString();
