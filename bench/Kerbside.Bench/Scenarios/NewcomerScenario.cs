@@ -362,6 +362,19 @@ public static class NewcomerScenario
             float metres = screen.ArrowMetres;
             float toCorner = Flat(screen.RouteNext - car.Transform.Position);
             bool lastLeg = screen.RouteLegs <= 1 || metres - toCorner < 1f;
+            if (!lastLeg && toCorner > 12f)
+            {
+                // Along a street, on its right-hand side: the route runs down the middle, and
+                // oncoming traffic stops for a car in its lane and never moves again.
+                var pos = Flat3(car.Transform.Position);
+                var next = Flat3(screen.RouteNext);
+                var leg = Vector3.Normalize(next - pos);
+                var lane = next + new Vector3(leg.Z, 0f, -leg.X) * (CityPlan.LaneWidth * 0.5f);
+                // A point on the lane's middle line some way ahead, so the car settles into the lane.
+                float ahead = Vector3.Dot(lane - pos, leg);
+                var aim = lane - leg * (ahead - MathF.Min(ahead, 15f));
+                turn = SignedAngle(fwd, aim - pos);
+            }
             float wanted;
             if (hunting) wanted = metres < 30f ? 8f : 13f;
             else if (lastLeg) wanted = metres < 2.5f ? 0f : Math.Clamp(metres * 0.45f, 2.5f, 13f);
