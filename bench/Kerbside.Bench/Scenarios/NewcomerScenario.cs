@@ -53,7 +53,7 @@ public static class NewcomerScenario
             var watch = new CarWatch();
             player.EachFrame = () => watch.Step(FrameTime);
 
-            if (RecordTo != null) player.Recording = new System.Text.StringBuilder("# A newcomer's play of the four jobs, made by the newcomer bench.\nseed " + seed + "\n");
+            if (RecordTo != null) player.Recording = new System.Text.StringBuilder("# A newcomer's play of the four jobs, made by the newcomer bench.\nseed " + seed + "\nscene " + CityScene.Name + "\n");
             foreach (var vehicle in Vehicles)
             {
                 tried++;
