@@ -196,6 +196,20 @@ public class SplashAndMenuTests
     }
 
     [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void Only_the_bound_Utils_quit_sends_Button_Quit(bool viaUtils, bool eventSent)
+    {
+        using var w = new FlowWorld();
+        w.Load(SceneNames.MainMenu);
+        var menu = SceneObject.FindFirst<MainMenu>()!;
+        if (viaUtils) menu.GetComponent<Utils>()!.Quit();
+        else menu.OnBtnQuit();
+        Assert.True(w.Host.Runtime.QuitRequested);
+        Assert.Equal(eventSent, w.Events.Events.Any(e => e.Name == SceneNames.EventQuit));
+    }
+
+    [Theory]
     [InlineData("https://kerbside.example/rate", true)]
     [InlineData("http://kerbside.example/rate", false)]
     [InlineData("file:///etc/passwd", false)]
