@@ -112,6 +112,8 @@ public static class TaxiDemoScenario
 
         float wanted = last ? Math.Clamp(dist * 0.6f, 0f, 9f) : (wp + 1 < route.Count && dist < 18f ? 6f : 12f);
         if (MathF.Abs(angle) > 50f) wanted = MathF.Min(wanted, 4f);
+        // A driver slows to a crawl for someone in the road ahead (below the speed that knocks people down).
+        if (PedestrianAhead(p, fwd, right)) wanted = MathF.Min(wanted, 2f);
         bool hold = last && dist < 1.6f;
         keys.Set(Key.Space, hold);
         keys.Set(Key.D, !hold && angle > 6f);
@@ -127,6 +129,22 @@ public static class TaxiDemoScenario
             keys.Set(Key.D, !wasRight);
             keys.Set(Key.A, wasRight);
         }
+    }
+
+    static bool PedestrianAhead(Vector3 p, Vector3 fwd, Vector3 right)
+    {
+        var crowd = Kerbside.Game.City.CreateAI.CrowdContainer;
+        if (crowd == null) return false;
+        var t = crowd.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var o = t.GetChild(i).SceneObject;
+            if (!o.ActiveSelf) continue;
+            var d = o.Transform.Position - p;
+            float along = Vector3.Dot(d, fwd), side = MathF.Abs(Vector3.Dot(d, right));
+            if (along > 0f && along < 12f && side < 2.5f) return true;
+        }
+        return false;
     }
 
     /// <summary>Keyboard state that is also written down as script lines.</summary>

@@ -60,13 +60,17 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
 
     protected override void OnStarted() => Cache();
 
-    // Made with the car (a pool builds it while the city loads), not at its first traffic jam.
+    // Made with the car (a pool builds it while the city loads), not at its first traffic jam:
+    // enough of each for two waits at once.
     protected override void OnCreated()
     {
-        _goFurther1 = new GoFurther(this, physical: true);
-        _goFurther2 = new GoFurther(this, physical: false);
-        PrepareRoutine(nameof(GoFurther1));
-        PrepareRoutine(nameof(GoFurther2));
+        for (int i = 0; i < 2; i++)
+        {
+            _goFurther1.Add(new GoFurther(this, physical: true));
+            _goFurther2.Add(new GoFurther(this, physical: false));
+            PrepareRoutine(nameof(GoFurther1));
+            PrepareRoutine(nameof(GoFurther2));
+        }
     }
 
     void Cache()
@@ -305,22 +309,30 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
         return true;
     }
 
-    // Both run whenever traffic meets traffic or the player: each keeps one enumerator and starts it
-    // again (the scheduler reuses the finished run's record too), so a traffic jam allocates nothing.
-    // A start while the last run still waits gets a fresh one.
-    [NoCopy] GoFurther? _goFurther1, _goFurther2;
+    // Both run whenever traffic meets traffic or the player: each start takes a free enumerator of
+    // its kind and begins it again (the scheduler reuses the finished run's record too), so a
+    // traffic jam allocates nothing, even when starts come while earlier runs still wait (the
+    // player stepping in and out of the look-ahead). A fresh one is made only past the most that
+    // ever waited at once.
+    [NoCopy] readonly List<GoFurther> _goFurther1 = new(2), _goFurther2 = new(2);
 
     /// <summary>2 s after the way is clear (or at once when the player drives it), back on the path.</summary>
-    IEnumerator GoFurther1() => Restart(ref _goFurther1, physical: true);
+    IEnumerator GoFurther1() => Restart(_goFurther1, physical: true);
 
     /// <summary>2 s after the player on foot left the look-ahead, the path goes on.</summary>
-    IEnumerator GoFurther2() => Restart(ref _goFurther2, physical: false);
+    IEnumerator GoFurther2() => Restart(_goFurther2, physical: false);
 
-    IEnumerator Restart(ref GoFurther? kept, bool physical)
+    IEnumerator Restart(List<GoFurther> kept, bool physical)
     {
         Cache();
-        var run = kept is { Busy: false } ? kept : new GoFurther(this, physical);
-        kept ??= run;
+        GoFurther? run = null;
+        for (int i = 0; i < kept.Count; i++)
+            if (!kept[i].Busy) { run = kept[i]; break; }
+        if (run == null)
+        {
+            run = new GoFurther(this, physical);
+            kept.Add(run);
+        }
         run.Begin();
         return run;
     }
@@ -330,8 +342,8 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
     protected override void OnDeactivated()
     {
         if (SceneObject.ActiveInHierarchy) return;
-        _goFurther1?.Free();
-        _goFurther2?.Free();
+        for (int i = 0; i < _goFurther1.Count; i++) _goFurther1[i].Free();
+        for (int i = 0; i < _goFurther2.Count; i++) _goFurther2[i].Free();
     }
 
     /// <summary>
