@@ -27,8 +27,9 @@ public sealed class CarDamage : Component, ICarDamageLink
     public SceneObject? explodedCarTemplate;
     float timeToExplode = 10f;
     [NoCopy] Rigidbody? rb;
-    /// <summary>Mirror of the body collider's health.</summary>
-    public float health;
+    /// <summary>Mirror of the body collider's health. Whole by default: a car whose body collider
+    /// cannot be linked must not blow up on its own a second after it appears.</summary>
+    public float health = FullHealth;
     [NoCopy] bool init;
     [NoCopy] bool _started;
 

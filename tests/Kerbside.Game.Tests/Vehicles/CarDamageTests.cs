@@ -225,6 +225,18 @@ public class CarDamageTests
     }
 
     [Fact]
+    public void A_car_without_a_body_collider_is_never_damaged_and_does_not_blow_up_on_its_own()
+    {
+        using var d = new DamageWorld(prepare: car => car.Transform.Find("Body/Collider")!.SceneObject.Tag = "Untagged");
+        d.W.Host.Run(3f);
+        Assert.True(d.Damage.Armed);
+        Assert.Null(d.Health);
+        Assert.True(d.Car.SceneObject.ActiveSelf);
+        Assert.Equal(0, d.Wrecks());
+        Assert.Equal(0, d.W.Offence.Level);
+    }
+
+    [Fact]
     public void A_body_collider_with_its_own_health_is_not_linked_and_a_configured_0_explodes_after_a_second()
     {
         using var d = new DamageWorld(prepare: car =>
