@@ -287,12 +287,10 @@ public static class NewcomerScenario
                     goal = car + offset;
                     if (Flat(goal - me) < 0.6f) goal = car;
                 }
-                goal = RoundCars(me, goal, vehicle);
                 // Walked into a post or a kerb: a step to the side, then on.
-                // Measured over a while: pinned against a car, the character shivers on the spot.
-                if (Flat(me - _lastMe) > 0.5f) { _lastMe = me; _stuck = 0f; }
-                else _stuck += FrameTime;
-                if (_stuck > 1.2f && _sidestep <= 0f) { _sidestep = 1.6f; _stuck = 0f; _lastMe = me; _sideRight = !_sideRight; Tap(Key.Space); }
+                _stuck = Flat(me - _lastMe) < 0.02f ? _stuck + FrameTime : 0f;
+                _lastMe = me;
+                if (_stuck > 0.6f && _sidestep <= 0f) { _sidestep = 1.6f; _stuck = 0f; _sideRight = !_sideRight; Tap(Key.Space); }
                 var dir = Flat3(goal - me);
                 if (_sidestep > 0f)
                 {
@@ -358,97 +356,6 @@ public static class NewcomerScenario
             var plan = screen.Plan;
             int i = (int)MathF.Round((p.X - plan.Origin) / plan.Pitch), j = (int)MathF.Round((p.Z - plan.Origin) / plan.Pitch);
             return MathF.Abs(p.X - plan.RoadLine(i)) < 0.5f && MathF.Abs(p.Z - plan.RoadLine(j)) < 0.5f;
-        }
-
-        readonly List<CarController> _cars = [];
-        // The car being walked round and the corner of it headed for, kept until reached so the
-        // choice does not flip from one step to the next.
-        Transform? _round;
-        (float A, float B) _corner;
-        double _roundSince;
-
-        /// <summary>
-        /// A car standing in the way (seen ahead, within a few steps): walk to the corner of it that
-        /// leads on towards the goal, as a player steps round a car's nose or tail.
-        /// </summary>
-        Vector3 RoundCars(Vector3 me, Vector3 goal, string vehicle)
-        {
-            if (_round != null)
-            {
-                var at = CornerOf(_round, _corner);
-                bool gone = !_round.SceneObject.ActiveSelf || Flat(_round.Position - me) > 10f || Now - _roundSince > 5;
-                if (!gone && Flat(at - me) > 0.8f) return at;
-                var from = _round;
-                var was = _corner;
-                _round = null;
-                // At a corner: on to the next one if the car still stands between it and the goal.
-                if (!gone && Blocks(from, me, goal, 0.85f)) return Pick(from, me, goal, was);
-            }
-            _cars.Clear();
-            SceneObject.FindAll(_cars);
-            foreach (var car in _cars)
-            {
-                var t = car.Transform;
-                if (t.SceneObject.Name == vehicle || Flat(t.Position - me) > 9f) continue;
-                if (Blocks(t, me, goal, 0.85f)) return Pick(t, me, goal, (0f, 0f));
-            }
-            return goal;
-        }
-
-        Vector3 Pick(Transform car, Vector3 me, Vector3 goal, (float, float) skip)
-        {
-            Vector3 best = goal;
-            float bestCost = float.MaxValue;
-            foreach (var k in new[] { (1f, 1f), (1f, -1f), (-1f, 1f), (-1f, -1f) })
-            {
-                if (k == skip) continue;
-                var corner = CornerOf(car, k);
-                if (Crosses(me, corner, car, 0.75f)) continue;
-                float cost = Flat(corner - me) + Flat(goal - corner);
-                if (cost < bestCost) { bestCost = cost; best = corner; _corner = k; _round = car; }
-            }
-            _roundSince = Now;
-            return best;
-        }
-
-        bool Blocks(Transform car, Vector3 me, Vector3 goal, float shrink)
-        {
-            var dir = Flat3(goal - me);
-            float reach = MathF.Min(dir.Length(), 6f);
-            if (reach < 0.5f) return false;
-            return Crosses(me, me + Vector3.Normalize(dir) * reach, car, shrink);
-        }
-
-        static (Vector3 F, Vector3 R, float HalfWidth, float HalfLength) Box(Transform car)
-        {
-            var f = Flat3(car.Forward);
-            f = f.LengthSquared() < 1e-4f ? Vector3.UnitZ : Vector3.Normalize(f);
-            bool truck = car.SceneObject.Name.Contains("ruck", StringComparison.Ordinal);
-            // Half its width and length with a step's room round it.
-            return (f, new Vector3(f.Z, 0f, -f.X), (truck ? 1.4f : 1.1f) + 0.9f, (truck ? 4.2f : 2.5f) + 0.9f);
-        }
-
-        static Vector3 CornerOf(Transform car, (float A, float B) k)
-        {
-            var (f, r, hw, hl) = Box(car);
-            return Flat3(car.Position) + f * (k.A * hl) + r * (k.B * hw);
-        }
-
-        static bool Crosses(Vector3 a, Vector3 b, Transform car, float shrink)
-        {
-            var (f, r, hw, hl) = Box(car);
-            return Crosses(a, b, Flat3(car.Position), f, r, hw * shrink, hl * shrink);
-        }
-
-        /// <summary>Whether a flat segment passes through a box of half sizes along a car's right and forward.</summary>
-        static bool Crosses(Vector3 a, Vector3 b, Vector3 c, Vector3 f, Vector3 r, float hw, float hl)
-        {
-            for (int k = 0; k <= 12; k++)
-            {
-                var p = Flat3(Vector3.Lerp(a, b, k / 12f)) - c;
-                if (MathF.Abs(Vector3.Dot(p, r)) < hw && MathF.Abs(Vector3.Dot(p, f)) < hl) return true;
-            }
-            return false;
         }
 
         /// <summary>A car's pose, as the player sees it standing beside it.</summary>
