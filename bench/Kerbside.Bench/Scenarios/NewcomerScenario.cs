@@ -468,7 +468,9 @@ public static class NewcomerScenario
                 _reverse = 1.5f;
                 _detour = 1.6f;
                 _stuckCount++;
-                _reverseRight = (turn > 0f) ^ (_stuckCount % 2 == 0);
+                // Turning round across the street (a three-point turn): back out with the wheels the
+                // other way every time, so each go swings the nose further round, never back.
+                _reverseRight = MathF.Abs(turn) > 100f ? turn > 0f : (turn > 0f) ^ (_stuckCount % 2 == 0);
             }
         }
 
