@@ -4,6 +4,7 @@ using System.Text;
 using Kerbside.Bench.City;
 using Kerbside.Engine;
 using Kerbside.Engine.Input;
+using Kerbside.Game.City;
 using Kerbside.Game.Core;
 using Kerbside.Game.Jobs;
 using Kerbside.Game.Kits.Cars;
@@ -113,7 +114,10 @@ public static class TaxiDemoScenario
 
         float wanted = last ? Math.Clamp(dist * 0.6f, 0f, 9f) : (wp + 1 < route.Count && dist < 18f ? 6f : 12f);
         if (MathF.Abs(angle) > 50f) wanted = MathF.Min(wanted, 4f);
-        bool hold = last && dist < 1.6f;
+        // A driver stops for someone crossing in front, as a player would.
+        bool personAhead = PersonAhead(p, fwd, right, MathF.Max(speed, 0f));
+        if (personAhead) wanted = 0f;
+        bool hold = (last && dist < 1.6f) || (personAhead && speed < 1f);
         set(Key.Space, hold);
         set(Key.D, !hold && angle > 6f);
         set(Key.A, !hold && angle < -6f);
@@ -128,6 +132,22 @@ public static class TaxiDemoScenario
             set(Key.D, !wasRight);
             set(Key.A, wasRight);
         }
+    }
+
+    static bool PersonAhead(Vector3 at, Vector3 forward, Vector3 right, float speed)
+    {
+        var crowd = CreateAI.CrowdContainer?.Transform;
+        if (crowd == null) return false;
+        float reach = 4f + speed * 1.2f;
+        for (int i = 0; i < crowd.ChildCount; i++)
+        {
+            var person = crowd.GetChild(i);
+            if (!person.SceneObject.ActiveSelf) continue;
+            var to = person.Position - at;
+            float ahead = Vector3.Dot(to, forward);
+            if (ahead > 1f && ahead < reach && MathF.Abs(Vector3.Dot(to, right)) < 1.6f) return true;
+        }
+        return false;
     }
 
     /// <summary>Keyboard state that is also written down as script lines.</summary>
