@@ -27,6 +27,22 @@ public sealed class Canvas : Component
     /// <summary>Pixels per UI unit.</summary>
     public float scaleFactor => (referenceHeight > 0f ? Rendering.Screen.height / referenceHeight : 1f) * _hudScale;
 
+    /// <summary>
+    /// Scales the canvas as a layout built <paramref name="builtHeight"/> units tall, grown by the
+    /// HUD scale, but never so far that <paramref name="needs"/> (width and height in units) no
+    /// longer fits the window: a small window or a large HUD scale shrinks it instead of pushing
+    /// its edges off the screen.
+    /// </summary>
+    public void FitTo(System.Numerics.Vector2 needs, float builtHeight = 720f)
+    {
+        int w = Rendering.Screen.width, h = Rendering.Screen.height;
+        if (w <= 0 || h <= 0 || needs.X <= 0f || needs.Y <= 0f) return;
+        float want = h / builtHeight * _hudScale;
+        float room = MathF.Min(w / needs.X, h / needs.Y);
+        float k = MathF.Max(0.1f, MathF.Min(want, room));
+        referenceHeight = h * _hudScale / k;
+    }
+
     protected internal override void OnActivated() => SceneObject.Scene?.GetSystem<CanvasRegistry>().Add(this);
 
     protected internal override void OnDeactivated() => Registry?.Remove(this);

@@ -35,42 +35,16 @@ public static class GangTemplates
     public static SceneObject Build(int kind)
     {
         var g = Members[Math.Clamp(kind, 0, Members.Length - 1)];
-        var o = SceneObject.CreateTemplate(g.Name);
-        o.Tag = CopTemplates.EnemyTag;
-
-        var capsule = o.AddComponent<CapsuleCollider>();
-        capsule.radius = 0.35f;
-        capsule.height = 2f;
-        capsule.center = new Vector3(0f, 1f, 0f);
-        var health = o.AddComponent<CharacterHealth>();
-        health.Health = g.Health;
-        health.MaxHealth = g.Health;
-        o.AddComponent<HumanoidLocomotion>().ApplyMovement = false;
-        var rig = HumanoidBody.Build(o, g.Look);
-        if (rig.Head != null)
+        var t = ArmedTemplate.Build(g.Name, g.Health, g.Look, g.Rifle, g.Damage, g.Rate, GangSide, runs: true);
+        if (t.Rig.Head != null)
         {
-            var band = Primitives.Create(PrimitiveType.Cylinder, "Bandana", Bandana, rig.Head);
+            var band = Primitives.Create(PrimitiveType.Cylinder, "Bandana", Bandana, t.Rig.Head);
             band.Transform.LocalPosition = new Vector3(0f, 0.06f, 0f);
             band.Transform.LocalScale = new Vector3(0.235f, 0.035f, 0.235f);
         }
-
-        var gun = g.Rifle ? Weapons.Rifle(rig.HandR!) : CopTemplates.Pistol(rig.HandR!);
-        gun.Damage = g.Damage;
-        gun.Rate = g.Rate;
-        var motor = o.AddComponent<CharacterMotor>();
-        motor.Side = GangSide;
-        motor.StandingHeight = 2f;
-        motor.AutoTakeCover = true;
-        motor.Weapons = [gun];
-
-        var agent = o.AddComponent<NavAgent>();
-        agent.Speed = motor.RunSpeed;
-        agent.AreaMask = NavAreas.AllAreas;
-        agent.UpdatePosition = false;
-        agent.UpdateRotation = false;
-        o.AddComponent<GangMember>();
-        Tactics(o.AddComponent<AIController>());
-        return o;
+        t.Root.AddComponent<GangMember>();
+        Tactics(t.Root.AddComponent<AIController>());
+        return t.Root;
     }
 
     /// <summary>

@@ -26,6 +26,8 @@ public sealed class SaveWarning : Component
     [NoCopy] float time;
     [NoCopy] string? _shown;
 
+    const float Width = 520f;
+
     public const string UnreadableRecordText = "The save could not be read; it is kept as it is. Coins earned now are kept aside";
 
     /// <summary>What the line says, or null when there is nothing to warn about.</summary>
@@ -52,15 +54,26 @@ public sealed class SaveWarning : Component
         _shown = message;
         if (text != null) text.text = message ?? "";
         panel?.SetActive(message != null);
+        // A long data-folder path wraps: the panel grows down to hold every line.
+        if (message != null && text != null && panel?.GetComponent<UIRect>() is { } r)
+        {
+            int lines = HudFit.Lines(message, r.sizeDelta.X - 20f, text.fontSize);
+            r.sizeDelta = new Vector2(r.sizeDelta.X, text.fontSize * (1f + (lines - 1) * 1.2f) + 12f);
+        }
     }
 
-    /// <summary>The warning line under the coins, top left, hidden until needed.</summary>
+    /// <summary>The warning line in the left column under the player's status, hidden until needed.</summary>
     public static SaveWarning Build(Transform canvas, MissionManager? missions)
     {
-        // The holder stays active so the warning keeps looking while its panel is hidden.
-        var holder = UiKit.Rect(canvas, "Save warning", new Vector2(0, 1), new Vector2(14, -60), new Vector2(760, 30));
-        var back = UiKit.Image(holder.Transform, "Panel", new Vector2(0, 0), Vector2.Zero, new Vector2(760, 30), new Color(0.55f, 0.08f, 0.06f, 0.85f));
-        var line = UiKit.Text(back.Transform, "Text", new Vector2(0, 0), new Vector2(10, 0), new Vector2(740, 30), "", 16f, TextAnchor.MiddleLeft, new Color(1f, 0.92f, 0.85f));
+        // The holder stays active so the warning keeps looking while its panel is hidden. It sits
+        // under the coins, the advert button and the status panel, clear of the guide arrow.
+        var holder = UiKit.Rect(canvas, "Save warning", new Vector2(0, 1), new Vector2(14, -198), new Vector2(Width, 66));
+        var back = UiKit.Image(holder.Transform, "Panel", new Vector2(0, 1), Vector2.Zero, new Vector2(Width, 30), new Color(0.55f, 0.08f, 0.06f, 0.85f));
+        var line = UiKit.Text(back.Transform, "Text", new Vector2(0, 0), Vector2.Zero, Vector2.Zero, "", 16f, TextAnchor.MiddleLeft, new Color(1f, 0.92f, 0.85f));
+        var lineRect = line.GetComponent<UIRect>()!;
+        lineRect.Stretch();
+        lineRect.sizeDelta = new Vector2(-20f, 0f);
+        line.wrap = true;
         var warning = holder.SceneObject.AddComponent<SaveWarning>();
         warning.text = line;
         warning.panel = back.SceneObject;

@@ -35,13 +35,13 @@ public enum JobStep
 /// </summary>
 public sealed class JobObjective : Component
 {
-    /// <summary>A job's words for each of its steps; {0} in <see cref="BackInCar"/> is the seconds left.</summary>
+    /// <summary>A job's words for each of its steps; {0} in <see cref="BackInCar"/> is the seconds left, {StartWorking} the key bound to start.</summary>
     public sealed record Words(string Vehicle, string Offer, string Hunt, string GoPickUp, string HoldPickUp, string OnBoard, string GoDropOff, string HoldDropOff, string BackInCar);
 
     public const string FindVehicleText = "Find a job vehicle: the coloured dots on the mini-map";
 
     public static readonly Words Taxi = new("taxi",
-        "Taxi: press Enter to start working",
+        "Taxi: press {StartWorking} to start working",
         "",
         "Pick up the passenger at the blue column",
         "Hold still: the passenger is getting in",
@@ -51,7 +51,7 @@ public sealed class JobObjective : Component
         "Get back in the taxi: {0} s");
 
     public static readonly Words Police = new("police car",
-        "Police car: press Enter to start working",
+        "Police car: press {StartWorking} to start working",
         "Find the criminal (red on the mini-map) and take them down",
         "The criminal is down: drive to the red column",
         "Hold still: the body is being taken in",
@@ -61,7 +61,7 @@ public sealed class JobObjective : Component
         "Get back in the police car: {0} s");
 
     public static readonly Words Ambulance = new("ambulance",
-        "Ambulance: press Enter to start working",
+        "Ambulance: press {StartWorking} to start working",
         "",
         "Pick up the patient at the blue column",
         "Hold still: the patient is being taken aboard",
@@ -71,7 +71,7 @@ public sealed class JobObjective : Component
         "Get back in the ambulance: {0} s");
 
     public static readonly Words Truck = new("truck",
-        "Truck: press Enter to start working",
+        "Truck: press {StartWorking} to start working",
         "",
         "",
         "",
@@ -96,6 +96,7 @@ public sealed class JobObjective : Component
     [NoCopy] JobStep _step = (JobStep)(-1);
     [NoCopy] Mission _kind;
     [NoCopy] int _seconds = -1;
+    [NoCopy] int _settings = -1;
 
     /// <summary>What the line says now.</summary>
     public string Text => line?.text ?? "";
@@ -107,7 +108,9 @@ public sealed class JobObjective : Component
         mm ??= SceneObject.FindFirst<MissionManager>();
         if (mm == null) return;
         var (step, kind, seconds) = Read(mm, InACar());
-        if (step == _step && kind == _kind && seconds == _seconds) return;
+        int settings = Settings.SettingsService.Instance?.Version ?? 0;
+        if (step == _step && kind == _kind && seconds == _seconds && settings == _settings) return;
+        _settings = settings;
         _step = step;
         _kind = kind;
         _seconds = seconds;
@@ -122,6 +125,8 @@ public sealed class JobObjective : Component
         return cam != null && cam.Exists && cam.ActiveSelf;
     }
 
+    static readonly Settings.ActionBindings DefaultBindings = new();
+
     /// <summary>The line for a step of a job kind.</summary>
     public static string Describe(JobStep step, Mission kind, int seconds = 0)
     {
@@ -130,7 +135,7 @@ public sealed class JobObjective : Component
         if (w == null) return "";
         return step switch
         {
-            JobStep.Offered => w.Offer,
+            JobStep.Offered => Settings.BoundKeyText.Fill(w.Offer, Settings.SettingsService.Instance?.Current.Bindings ?? DefaultBindings),
             JobStep.Hunt => w.Hunt,
             JobStep.GoPickUp => w.GoPickUp,
             JobStep.HoldPickUp => w.HoldPickUp,

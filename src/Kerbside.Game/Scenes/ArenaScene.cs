@@ -276,33 +276,13 @@ public sealed class ArenaHud : Component
 
     public void Build(Transform canvas)
     {
-        var help = Text(canvas, "Help", new Vector2(0f, 1f), new Vector2(16f, -12f), new Vector2(520f, 120f), 17f, TextAnchor.UpperLeft);
+        var help = UIBuild.Text(canvas, "Help", new Vector2(0f, 1f), new Vector2(16f, -12f), new Vector2(520f, 120f), "", 17f, TextAnchor.UpperLeft, shadow: true);
         help.text = "WASD move, Shift run, mouse look\nLeft button fire, right button aim\nC crouch, Q take or leave cover, R reload, Space jump";
-        _score = Text(canvas, "Score", new Vector2(0.5f, 1f), new Vector2(0f, -12f), new Vector2(300f, 30f), 22f, TextAnchor.UpperCenter);
-        _ammo = Text(canvas, "Ammo", new Vector2(1f, 0f), new Vector2(-16f, 14f), new Vector2(260f, 34f), 26f, TextAnchor.LowerRight);
+        _score = UIBuild.Text(canvas, "Score", new Vector2(0.5f, 1f), new Vector2(0f, -12f), new Vector2(300f, 30f), "", 22f, TextAnchor.UpperCenter, shadow: true);
+        _ammo = UIBuild.Text(canvas, "Ammo", new Vector2(1f, 0f), new Vector2(-16f, 14f), new Vector2(260f, 34f), "", 26f, TextAnchor.LowerRight, shadow: true);
 
-        var cross = new SceneObject("Crosshair", canvas);
-        var r = cross.AddComponent<UIRect>();
-        r.AnchorTo(new Vector2(0.5f, 0.5f));
-        r.sizeDelta = new Vector2(6f, 6f);
-        var img = cross.AddComponent<UIImage>();
-        img.shape = UIShape.Circle;
-        img.color = new Color(1f, 1f, 1f, 0.85f);
-        img.raycastTarget = false;
-    }
-
-    static UIText Text(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, TextAnchor align)
-    {
-        var o = new SceneObject(name, parent);
-        var r = o.AddComponent<UIRect>();
-        r.AnchorTo(anchor);
-        r.anchoredPosition = position;
-        r.sizeDelta = size;
-        var t = o.AddComponent<UIText>();
-        t.fontSize = fontSize;
-        t.alignment = align;
-        t.shadow = true;
-        return t;
+        var cross = UIBuild.Image(canvas, "Crosshair", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(6f, 6f), new Color(1f, 1f, 1f, 0.85f), UIShape.Circle);
+        cross.raycastTarget = false;
     }
 
     protected override void OnLateStep()

@@ -119,29 +119,11 @@ public static class UiDemoScene
         hud.flight = flight;
     }
 
-    static UIText Text(Transform parent, string name, string text, float size, Vector2 anchor, Vector2 pos, Vector2 sz)
-    {
-        var o = new SceneObject(name, parent);
-        var r = o.AddComponent<UIRect>();
-        r.AnchorTo(anchor);
-        r.anchoredPosition = pos;
-        r.sizeDelta = sz;
-        var t = o.AddComponent<UIText>();
-        t.text = text;
-        t.fontSize = size;
-        return t;
-    }
+    static UIText Text(Transform parent, string name, string text, float size, Vector2 anchor, Vector2 pos, Vector2 sz) =>
+        UIBuild.Text(parent, name, anchor, pos, sz, text, size);
 
-    static SceneObject Panel(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color)
-    {
-        var o = new SceneObject(name, parent);
-        var r = o.AddComponent<UIRect>();
-        r.anchorMin = r.anchorMax = anchor;
-        r.anchoredPosition = pos;
-        r.sizeDelta = size;
-        o.AddComponent<UIImage>().color = color;
-        return o;
-    }
+    static SceneObject Panel(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color) =>
+        UIBuild.Image(parent, name, anchor, pos, size, color).SceneObject;
 }
 
 /// <summary>Flies the camera round an ellipse over the boxes, looking ahead and down; keeps the mini-map above it.</summary>

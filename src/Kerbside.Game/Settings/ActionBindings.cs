@@ -92,8 +92,9 @@ public sealed class ActionBindings
 
     /// <summary>
     /// Mends what a hand edit can break: an input in a slot that cannot take it, or on two actions
-    /// read together. The later one goes back to its default when that is free, else is unbound.
-    /// Returns one line per repair.
+    /// read together. The later one goes back to its default when that is free; an action the
+    /// mend would leave with no key at all gets a free one instead (see <see cref="SpareKey"/>),
+    /// so nothing a player needs ends up out of reach. Returns one line per repair.
     /// </summary>
     public List<string> Repair()
     {
@@ -109,12 +110,55 @@ public sealed class ActionBindings
                 if (problem == null) continue;
                 var d = a.DefaultOf(slot);
                 Set(a, slot, InputBinding.None);
-                bool defaultFree = RefusalReason(a, slot, d) == null && ConflictOf(a, slot, d) == null;
-                Set(a, slot, defaultFree ? d : InputBinding.None);
-                fixes.Add($"{a.Id} {slot}: {problem}; {(defaultFree && !d.IsNone ? "back to " + d.Label : "unbound")}");
+                var pick = Fits(a, slot, d) ? d : InputBinding.None;
+                bool spare = false;
+                if (pick.IsNone && slot != BindingSlot.Pad && !b.IsNone && !HasKey(a) && SpareKey(a, slot) is { } k)
+                {
+                    pick = k;
+                    spare = true;
+                }
+                Set(a, slot, pick);
+                string now = pick.IsNone ? "unbound" : spare ? $"now on {pick.Label}, since {d.Label} is taken" : "back to " + pick.Label;
+                fixes.Add($"{a.Id} {slot}: {problem}; {now}");
             }
         }
         return fixes;
+    }
+
+    bool Fits(GameAction a, BindingSlot s, InputBinding b) => !b.IsNone && RefusalReason(a, s, b) == null && ConflictOf(a, s, b) == null;
+
+    bool HasKey(GameAction a) => !Get(a, BindingSlot.Key1).IsNone || !Get(a, BindingSlot.Key2).IsNone;
+
+    // Keys no action has by default, nearest the movement keys first; the advert keys (V, X) and the
+    // menus' letters (C, N, M, O) stay out.
+    static readonly Key[] Spares = [Key.F, Key.G, Key.T, Key.Y, Key.H, Key.B, Key.Z, Key.U, Key.I, Key.J, Key.K, Key.L,
+        Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5, Key.Digit6, Key.Digit7, Key.Digit8, Key.Digit9];
+
+    /// <summary>
+    /// A free key for an action a hand edit has left with none: first a default another action has
+    /// given up (so an edit that put one action on another's key reads as the swap the settings
+    /// screen makes), then a key no action uses.
+    /// </summary>
+    InputBinding? SpareKey(GameAction a, BindingSlot s)
+    {
+        foreach (var o in GameAction.All)
+            for (int os = 0; os < 2; os++)
+            {
+                var d = o.DefaultOf((BindingSlot)os);
+                if (d.Kind == BindingKind.Key && Fits(a, s, d) && !HeldAnywhere(d)) return d;
+            }
+        foreach (var k in Spares)
+        {
+            var b = InputBinding.Of(k);
+            if (Fits(a, s, b) && !HeldAnywhere(b)) return b;
+        }
+        return null;
+    }
+
+    bool HeldAnywhere(InputBinding b)
+    {
+        foreach (var v in _b) if (v == b) return true;
+        return false;
     }
 
     GameAction? EarlierHolder(GameAction a, BindingSlot s, InputBinding b)

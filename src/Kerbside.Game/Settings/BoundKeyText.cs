@@ -34,6 +34,9 @@ public sealed class BoundKeyText : Component
         _template = template;
         _text.text = Fill(template, s.Current.Bindings);
         if (isHint) _text.fontSize = _baseSize * s.Current.HintScale;
+        // A long key name ("L-Shift", "Pad:North") must not push a button's caption past its edges.
+        else if (_text.Transform.Parent?.SceneObject.GetComponent<UIButton>() != null && _text.Transform.Parent.SceneObject.GetComponent<UIRect>() is { } button)
+            Scenes.City.UiKit.FitFont(_text, button.sizeDelta.X, _baseSize);
     }
 
     /// <summary>
@@ -48,22 +51,24 @@ public sealed class BoundKeyText : Component
         bound.template = template;
         bound.isHint = isHint;
         text.text = Fill(template, SettingsService.Instance?.Current.Bindings ?? new ActionBindings());
+        bound.OnLateStep();
         return bound;
     }
 
     /// <summary>
-    /// A hint line along the bottom of the screen: names the bound keys and spans the screen's
-    /// width, wrapping onto a second line rather than running off the edge when long keys or a
-    /// large HUD scale make it wide.
+    /// A hint line along the bottom of the screen on <paramref name="hint"/> (its text, or the strip
+    /// that holds it): names the bound keys and keeps to the screen's width (see <see cref="HintLine"/>).
     /// </summary>
-    public static void BindLine(SceneObject hint, string template)
+    public static HintLine? BindLine(SceneObject hint, string template)
     {
-        Bind(hint, template);
-        if (hint.GetComponent<UIText>() is not { } text || hint.GetComponent<UIRect>() is not { } rect) return;
-        text.wrap = true;
-        rect.SetAnchors(System.Numerics.Vector2.Zero, new System.Numerics.Vector2(1, 0));
-        rect.pivot = System.Numerics.Vector2.Zero;
-        rect.sizeDelta = new System.Numerics.Vector2(-2 * rect.anchoredPosition.X, rect.sizeDelta.Y);
+        var text = hint.GetComponent<UIText>() ?? hint.GetComponentInChildren<UIText>(includeInactive: true);
+        if (text == null) return null;
+        var line = hint.AddComponent<HintLine>();
+        line.template = template;
+        line.text = text;
+        if (text.SceneObject == hint) line.padding = System.Numerics.Vector2.Zero;
+        line.Layout();
+        return line;
     }
 
     /// <summary>The template with each {ActionId} replaced by that action's key as a hint reads it.</summary>

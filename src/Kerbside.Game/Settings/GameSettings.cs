@@ -42,6 +42,8 @@ public sealed class GameSettings
     public const float MaxDeadZone = 0.9f;
     public const float MinHudScale = 0.75f, MaxHudScale = 2f;
     public const int MinWindowWidth = 640, MinWindowHeight = 360, MaxWindowSide = 7680;
+    /// <summary>Width over height a stored window may have: square to a little past 32:9.</summary>
+    public const float MinWindowAspect = 1f, MaxWindowAspect = 3.6f;
     /// <summary>The caps the screen offers, in order; 0 is uncapped.</summary>
     public static readonly int[] FrameRateCaps = [30, 60, 90, 120, 144, 0];
     /// <summary>Window sizes the screen offers.</summary>

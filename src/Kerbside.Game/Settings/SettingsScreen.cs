@@ -278,13 +278,7 @@ public sealed class SettingsScreen : Component
     }
 
     /// <summary>Grows with the HUD scale, but never past the window's edges.</summary>
-    void FitToScreen()
-    {
-        float want = Screen.height / 720f * Canvas.hudScale;
-        float fit = MathF.Min(Screen.width / (PanelWidth + 24f), Screen.height / (PanelHeight + 24f));
-        float k = MathF.Max(0.1f, MathF.Min(want, fit));
-        _canvas.referenceHeight = Screen.height * Canvas.hudScale / k;
-    }
+    void FitToScreen() => _canvas.FitTo(new Vector2(PanelWidth + 24f, PanelHeight + 24f));
 
     void Refresh()
     {

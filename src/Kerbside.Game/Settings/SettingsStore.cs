@@ -54,6 +54,14 @@ public static class SettingsStore
         s.FullScreen = r.Bool(Keys.FullScreen, s.FullScreen);
         s.WindowWidth = r.Int(Keys.Width, s.WindowWidth, GameSettings.MinWindowWidth, GameSettings.MaxWindowSide);
         s.WindowHeight = r.Int(Keys.Height, s.WindowHeight, GameSettings.MinWindowHeight, GameSettings.MaxWindowSide);
+        // Each side may be in range and the pair still no window to play in (640 x 7680).
+        float aspect = s.WindowWidth / (float)s.WindowHeight;
+        if (aspect < GameSettings.MinWindowAspect || aspect > GameSettings.MaxWindowAspect)
+        {
+            var d = new GameSettings();
+            Log.Warning($"Settings: a window of {s.WindowWidth} x {s.WindowHeight} is too narrow or too flat to play in; using {d.WindowWidth} x {d.WindowHeight}");
+            (s.WindowWidth, s.WindowHeight) = (d.WindowWidth, d.WindowHeight);
+        }
         s.HudScale = r.Float(Keys.HudScale, s.HudScale, GameSettings.MinHudScale, GameSettings.MaxHudScale);
         s.FrameRateCap = r.Cap(Keys.FrameRateCap, s.FrameRateCap);
         s.DayCycle = r.Bool(Keys.DayCycle, s.DayCycle);

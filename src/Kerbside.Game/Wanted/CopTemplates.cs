@@ -1,7 +1,5 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Engine.Audio;
-using Kerbside.Engine.Navigation;
 using Kerbside.Engine.Rendering;
 using Kerbside.Game.CombatAI;
 using Kerbside.Game.Kits.Locomotion;
@@ -17,7 +15,7 @@ namespace Kerbside.Game.Wanted;
 /// </summary>
 public static class CopTemplates
 {
-    public const string EnemyTag = "Enemy";
+    public const string EnemyTag = ArmedTemplate.EnemyTag;
     public const int EnemySide = 1;
 
     public readonly record struct Grade(string Name, float Health, bool Rifle, float Damage, float Rate, HumanoidLook Look, Color Cap, float Pace);
@@ -39,7 +37,6 @@ public static class CopTemplates
     ];
 
     static readonly Material Badge = new("Police badge", new Color(0.95f, 0.82f, 0.30f)) { emissionColor = new Color(0.25f, 0.2f, 0.05f) };
-    static readonly Material GunMat = new("Pistol", new Color(0.10f, 0.10f, 0.11f));
 
     public static SceneObject[] Build()
     {
@@ -51,40 +48,12 @@ public static class CopTemplates
     public static SceneObject Build(int power)
     {
         var g = Grades[Math.Clamp(power, 0, Grades.Length - 1)];
-        var o = SceneObject.CreateTemplate(g.Name);
-        o.Tag = EnemyTag;
-
-        var capsule = o.AddComponent<Engine.Physics.CapsuleCollider>();
-        capsule.radius = 0.35f;
-        capsule.height = 2f;
-        capsule.center = new Vector3(0f, 1f, 0f);
-        var health = o.AddComponent<CharacterHealth>();
-        health.Health = g.Health;
-        health.MaxHealth = g.Health;
-        o.AddComponent<HumanoidLocomotion>().ApplyMovement = false;
-        var rig = HumanoidBody.Build(o, g.Look);
-        DressUp(rig, g);
-
-        var gun = g.Rifle ? Weapons.Rifle(rig.HandR!) : Pistol(rig.HandR!);
-        gun.Damage = g.Damage;
-        gun.Rate = g.Rate;
-        var motor = o.AddComponent<CharacterMotor>();
-        motor.Side = EnemySide;
-        motor.StandingHeight = 2f;
-        // The combat AI walks to a cover and stops there: the motor takes it.
-        motor.AutoTakeCover = true;
-        motor.Weapons = [gun];
-
-        var agent = o.AddComponent<NavAgent>();
-        agent.Speed = g.Pace > 1f ? motor.RunSpeed : motor.WalkSpeed;
-        // Officers cross the road to reach the player; pedestrians keep to the pavements.
-        agent.AreaMask = NavAreas.AllAreas;
-        agent.UpdatePosition = false;
-        agent.UpdateRotation = false;
-        o.AddComponent<Cop>();
-        o.AddComponent<City.MakeWayForCars>();
-        Tactics(o.AddComponent<AIController>(), power);
-        return o;
+        var t = ArmedTemplate.Build(g.Name, g.Health, g.Look, g.Rifle, g.Damage, g.Rate, EnemySide, runs: g.Pace > 1f);
+        DressUp(t.Rig, g);
+        t.Root.AddComponent<Cop>();
+        t.Root.AddComponent<City.MakeWayForCars>();
+        Tactics(t.Root.AddComponent<AIController>(), power);
+        return t.Root;
     }
 
     /// <summary>
@@ -124,45 +93,5 @@ public static class CopTemplates
             badge.Transform.LocalPosition = new Vector3(-0.1f, 0.3f, 0.14f);
             badge.Transform.LocalScale = new Vector3(0.07f, 0.08f, 0.02f);
         }
-    }
-
-    /// <summary>A pistol in the right hand, pointing along the forearm, with its flash and tracer.</summary>
-    public static Gun Pistol(Transform hand)
-    {
-        var g = new SceneObject("Pistol", hand);
-        g.Transform.LocalPosition = new Vector3(0f, -0.06f, 0.02f);
-        g.Transform.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
-        Part(g.Transform, "Slide", PrimitiveType.Cube, GunMat, new Vector3(0f, 0.03f, 0.06f), new Vector3(0.04f, 0.05f, 0.2f));
-        Part(g.Transform, "Grip", PrimitiveType.Cube, GunMat, new Vector3(0f, -0.04f, 0f), new Vector3(0.035f, 0.11f, 0.05f));
-        var muzzle = new SceneObject("Muzzle", g.Transform);
-        muzzle.Transform.LocalPosition = new Vector3(0f, 0.03f, 0.17f);
-        var flashMat = new Material("Muzzle Flash", new Color(1f, 0.85f, 0.4f)) { emissionColor = new Color(1f, 0.7f, 0.2f), unlit = true };
-        var flash = Part(muzzle.Transform, "Flash", PrimitiveType.Sphere, flashMat, new Vector3(0f, 0f, 0.04f), new Vector3(0.09f, 0.09f, 0.14f));
-        flash.SceneObject.SetActive(false);
-        var tracerMat = new Material("Tracer", new Color(1f, 0.95f, 0.6f, 0.8f)) { emissionColor = new Color(1f, 0.9f, 0.5f), unlit = true };
-        var tracer = Part(g.Transform, "Tracer", PrimitiveType.Cube, tracerMat, Vector3.Zero, new Vector3(0.015f, 0.015f, 1f));
-        tracer.SceneObject.SetActive(false);
-
-        var gun = g.AddComponent<Gun>();
-        gun.Muzzle = muzzle.Transform;
-        gun.Flash = flash.SceneObject;
-        gun.Tracer = tracer.SceneObject;
-        gun.ClipSize = 12;
-        gun.LoadedBullets = 12;
-        gun.Damage = 8f;
-        gun.Rate = 3f;
-        gun.Distance = 50f;
-        gun.ShotSound = PistolShot;
-        return gun;
-    }
-
-    static readonly AudioClip PistolShot = Synth.Gunshot(0.6f, seed: 11, name: "pistol");
-
-    static MeshRenderer Part(Transform parent, string name, PrimitiveType type, Material mat, Vector3 localPosition, Vector3 localScale)
-    {
-        var r = Primitives.Create(type, name, mat, parent);
-        r.Transform.LocalPosition = localPosition;
-        r.Transform.LocalScale = localScale;
-        return r;
     }
 }

@@ -171,4 +171,27 @@ public class CanvasLayoutTests
             Gui.Label(new Rect(10, 20, 200, 30), "hello");
         }
     }
+
+    [Theory]
+    [InlineData(1280, 720, 1.25f, 1.25f)]
+    [InlineData(1280, 720, 1.5f, 1.44f)]
+    [InlineData(1920, 1080, 1.5f, 2.16f)]
+    [InlineData(640, 480, 1f, 0.6667f)]
+    public void A_fitted_canvas_grows_with_the_hud_scale_only_while_its_layout_fits(int w, int h, float hud, float pixelsPerUnit)
+    {
+        using var host = new EngineHost();
+        using var screen = new ScreenSize(w, h);
+        host.NewScene();
+        var canvas = new SceneObject("Canvas").AddComponent<Kerbside.Engine.UI.Canvas>();
+        canvas.referenceHeight = 720f;
+        Kerbside.Engine.UI.Canvas.hudScale = hud;
+        try
+        {
+            var needs = new Vector2(800f, 500f);
+            canvas.FitTo(needs);
+            Assert.Equal(pixelsPerUnit, canvas.scaleFactor, 3);
+            Assert.True(needs.X * canvas.scaleFactor <= w + 0.01f && needs.Y * canvas.scaleFactor <= h + 0.01f);
+        }
+        finally { Kerbside.Engine.UI.Canvas.hudScale = 1f; }
+    }
 }

@@ -140,6 +140,12 @@ public class JobGuidanceTests
 
         driver.GetInTaxi();
         Assert.Equal("Taxi: press Enter to start working", Line(w));
+        // The offer names the key the player has bound to start.
+        var settings = Kerbside.Game.Settings.SettingsService.Of(w.Host.Runtime);
+        settings.Current.Bindings.Remap(Kerbside.Game.Settings.GameAction.Find(Kerbside.Game.Kits.OnScreenInput.InputNames.StartWorking)!,
+            Kerbside.Game.Settings.BindingSlot.Key1, Kerbside.Game.Settings.InputBinding.Of(Kerbside.Engine.Input.Key.G));
+        settings.Changed();
+        Assert.Equal("Taxi: press G to start working", Line(w));
         job.Begin();
         w.StartButton.SetActive(false);
         Assert.Equal("Pick up the passenger at the blue column", Line(w));

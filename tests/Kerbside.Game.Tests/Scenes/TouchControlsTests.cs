@@ -28,6 +28,15 @@ public class TouchControlsTests
         var panel = GameController.Instance.tpsControls!;
         Assert.Equal("Touch controls", panel.Name);
         Assert.True(panel.ActiveInHierarchy);
+        // The hint speaks of the stick, not the mouse, and the buttons name the keys bound now.
+        var hint = panel.Transform.Find("On-foot controls")!.SceneObject.GetComponent<Kerbside.Game.Settings.HintLine>()!;
+        Assert.StartsWith("Stick or WASD move", string.Join(" ", hint.Rows));
+        Assert.DoesNotContain("Mouse look", string.Join(" ", hint.Rows));
+        var settings = Kerbside.Game.Settings.SettingsService.Of(host.Runtime);
+        settings.Current.Bindings.Remap(Kerbside.Game.Settings.GameAction.Find("Reload")!, Kerbside.Game.Settings.BindingSlot.Key1, Kerbside.Game.Settings.InputBinding.Of(Key.T));
+        settings.Changed();
+        host.Step();
+        Assert.Equal("Reload\n[T]", panel.Transform.Find("Reload")!.Find("Label")!.SceneObject.GetComponent<Kerbside.Engine.UI.UIText>()!.text);
 
         var from = player.Transform.Position;
         host.Input.SetKey(Key.W, true);

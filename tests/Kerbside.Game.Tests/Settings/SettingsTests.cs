@@ -184,6 +184,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData("settings.display.hud_scale", "{\"string\":\"9\"}", "outside")]
     [InlineData("settings.bind.Jump.key1", "{\"string\":\"Key:NoSuchKey\"}", "bind.Jump.key1")]
     [InlineData("settings.access.large_hints", "{\"string\":\"maybe\"}", "large_hints")]
+    [InlineData("settings.display.height", "{\"string\":\"7680\"}", "too narrow")]
     public void A_hand_broken_setting_falls_back_with_a_warning(string key, string storedJson, string warned)
     {
         File.WriteAllText(Path.Combine(_dir, "prefs.json"), "{\"version\":1,\"values\":{\"" + key + "\":" + storedJson + "}}");
@@ -196,6 +197,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(d.MusicVolume, s.MusicVolume);
         Assert.InRange(s.HudScale, GameSettings.MinHudScale, GameSettings.MaxHudScale);
         Assert.Equal(d.LargeHints, s.LargeHints);
+        Assert.Equal((d.WindowWidth, d.WindowHeight), (s.WindowWidth, s.WindowHeight));
         Assert.Equal(InputBinding.Of(Key.Space), s.Bindings.Get(Act(InputNames.Jump), BindingSlot.Key1));
     }
 
@@ -212,6 +214,29 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(InputBinding.Of(Key.R), b.Get(Act(InputNames.Reload), BindingSlot.Key1));
         Assert.True(log.Has(LogLevel.Warning, "repaired"));
         Assert.Empty(b.Repair());
+    }
+
+    [Theory]
+    // Run comes first and keeps E; getting in takes the Shift that Run gave up.
+    [InlineData("Run=Key:E", "L-Shift")]
+    // The default the edit freed is taken as well: a key nobody uses.
+    [InlineData("Run=Key:E Jump=Key:LeftShift", "F")]
+    public void A_hand_edit_that_takes_get_ins_key_leaves_it_a_playable_key(string edits, string getInNow)
+    {
+        var values = edits.Split(' ').Select(e => e.Split('=')).Select(e => $"\"settings.bind.{e[0]}.key1\":{{\"string\":\"{e[1]}\"}}");
+        File.WriteAllText(Path.Combine(_dir, "prefs.json"), "{\"version\":1,\"values\":{" + string.Join(",", values) + "}}");
+        using var log = new LogCapture();
+        using var host = Launch();
+        var b = SettingsService.Of(host.Runtime).Current.Bindings;
+        var getIn = b.Get(Act(InputNames.InOutCar), BindingSlot.Key1);
+        Assert.Equal(getInNow, getIn.Label);
+        Assert.True(log.Has(LogLevel.Warning, "InOutCar Key1: E is also on"), "the mend is logged");
+        Assert.Null(b.ConflictOf(Act(InputNames.InOutCar), BindingSlot.Key1, getIn));
+        Assert.Empty(b.Repair());
+
+        host.Input.SetKey(getIn.Key, true);
+        host.Step();
+        Assert.True(VirtualInput.GetButtonDown(InputNames.InOutCar));
     }
 
     [Fact]
@@ -241,6 +266,64 @@ public sealed class SettingsTests : IDisposable
         Assert.False(SettingsScreen.IsOpen);
         host.Runtime.Prefs.Save();
         Assert.Contains("Key:J", File.ReadAllText(Path.Combine(_dir, "prefs.json")));
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 1f, false, 1)]
+    [InlineData(1280, 720, 1.5f, false, 2)]
+    [InlineData(1280, 720, 2f, true, 3)]
+    [InlineData(640, 480, 1f, false, 2)]
+    public void The_on_foot_hint_keeps_to_the_screen_in_whole_items(int w, int h, float hudScale, bool largeHints, int minRows)
+    {
+        using var host = Launch();
+        Screen.SetSize(w, h);
+        var s = SettingsService.Of(host.Runtime);
+        s.Current.HudScale = hudScale;
+        s.Current.LargeHints = largeHints;
+        s.Changed();
+        var hud = Kerbside.Game.Scenes.City.CityHud.Build();
+        host.Step();
+
+        var line = hud.TpsControls.GetComponent<HintLine>()!;
+        var text = line.text!;
+        string[] items = ["WASD move", "L-Shift run", "Mouse look", "LMB fire", "RMB aim", "R reload", "C crouch", "Q cover", "E get in"];
+        Assert.Equal(string.Join(HintLine.ItemGap, items), string.Join(HintLine.ItemGap, line.Rows));
+        Assert.InRange(line.Rows.Count, minRows, items.Length);
+        foreach (var row in line.Rows)
+            foreach (var part in row.Split(HintLine.ItemGap)) Assert.Contains(part, items);
+
+        // The strip holds every row and ends inside the screen.
+        var strip = hud.TpsControls.GetComponent<UIRect>()!;
+        float units = w / hud.Canvas.GetComponent<Canvas>()!.scaleFactor;
+        Assert.True(strip.anchoredPosition.X + strip.sizeDelta.X <= units, $"strip ends at {strip.anchoredPosition.X + strip.sizeDelta.X} of {units}");
+        foreach (var row in line.Rows) Assert.True(HintLine.Width(row, text.fontSize) <= units - 2 * strip.anchoredPosition.X, $"'{row}' is wider than the screen");
+        Assert.True(strip.sizeDelta.X >= text.GetComponent<UIRect>()!.sizeDelta.X, "the strip holds its text");
+        Assert.True(strip.sizeDelta.Y >= text.fontSize * line.Rows.Count, "the strip is as tall as its rows");
+    }
+
+    [Fact]
+    public void A_long_key_name_on_a_button_shrinks_its_caption_to_fit_and_a_short_one_brings_it_back()
+    {
+        using var host = Launch();
+        var hud = Kerbside.Game.Scenes.City.CityHud.Build();
+        hud.GetInOutButton.SetActive(true);
+        host.Step();
+        var caption = hud.GetInOutButton.GetComponentInChildren<UIText>()!;
+        float width = hud.GetInOutButton.GetComponent<UIRect>()!.sizeDelta.X;
+        float normal = caption.fontSize;
+
+        var s = SettingsService.Of(host.Runtime);
+        s.Current.Bindings.Remap(Act(InputNames.InOutCar), BindingSlot.Key1, InputBinding.Of(Key.Backspace));
+        s.Changed();
+        host.Step();
+        Assert.Equal("[Backspace]  Get in / out", caption.text);
+        Assert.True(caption.text.Length * Kerbside.Game.Scenes.City.UiKit.CharWidth * caption.fontSize <= width - 12f, $"{caption.fontSize} px overflows {width}");
+        Assert.True(caption.fontSize < normal);
+
+        s.Current.Bindings.Remap(Act(InputNames.InOutCar), BindingSlot.Key1, InputBinding.Of(Key.E));
+        s.Changed();
+        host.Step();
+        Assert.Equal(normal, caption.fontSize);
     }
 
     [Fact]

@@ -28,6 +28,10 @@ public sealed class AdOverlay : Component
     public const int SortingOrder = 10_000;
 
     public const string CloseCaption = "[X]  Close";
+    // Wide enough for the longer rewarded caption at its font size.
+    const float CloseWidth = 270f;
+    // The card with a margin, and the top bar's title, countdown and close button side by side.
+    static readonly Vector2 Needs = new(1080f, 720f);
     public const string CloseEarlyCaption = "[X]  Close (no reward)";
 
     static AdOverlay? _showing;
@@ -41,6 +45,7 @@ public sealed class AdOverlay : Component
     [NoCopy] bool _foundAudioPause, _foundInputSuspended;
     [NoCopy] int _shownSecond = -1;
     [NoCopy] UIText? _countdown, _closeLabel;
+    [NoCopy] Canvas? _canvas;
     [NoCopy] UIButton? _close;
     [NoCopy] UIRect? _progress, _mark;
 
@@ -69,6 +74,8 @@ public sealed class AdOverlay : Component
         overlay._kind = kind;
         overlay._creative = creative;
         overlay._onClosed = onClosed;
+        overlay._canvas = canvas;
+        canvas.FitTo(Needs);
         overlay.Build(root.Transform, creative, onClick);
         overlay.Begin();
         _showing = overlay;
@@ -78,10 +85,10 @@ public sealed class AdOverlay : Component
     void Build(Transform root, AdCreative c, Action? onClick)
     {
         // Full screen and catching the mouse, so nothing under it is clicked.
-        var back = Image(root, "Background", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.02f, 0.03f, 1f));
+        var back = UIBuild.Image(root, "Background", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.02f, 0.03f, 1f));
         back.GetComponent<UIRect>()!.Stretch();
 
-        var card = Image(root, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(980, 560), c.Background);
+        var card = UIBuild.Image(root, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(980, 560), c.Background);
         card.GetComponent<UIRect>()!.pivot = new Vector2(0.5f, 0.5f);
         var cardButton = card.SceneObject.AddComponent<UIButton>();
         cardButton.normalColor = cardButton.highlightedColor = cardButton.pressedColor = Color.white;
@@ -89,51 +96,51 @@ public sealed class AdOverlay : Component
         var ct = card.Transform;
 
         // A big brand mark that breathes, with two smaller ones for rhythm.
-        var mark = Image(ct, "Mark", new Vector2(0.78f, 0.55f), Vector2.Zero, new Vector2(250, 250), c.Accent, c.Mark);
+        var mark = UIBuild.Image(ct, "Mark", new Vector2(0.78f, 0.55f), Vector2.Zero, new Vector2(250, 250), c.Accent, c.Mark);
         _mark = mark.GetComponent<UIRect>()!;
         _mark.pivot = new Vector2(0.5f, 0.5f);
-        Image(ct, "Mark small", new Vector2(0.62f, 0.22f), Vector2.Zero, new Vector2(70, 70), WithAlpha(c.Ink, 0.35f), c.Mark).GetComponent<UIRect>()!.pivot = new Vector2(0.5f, 0.5f);
-        Image(ct, "Mark tiny", new Vector2(0.93f, 0.85f), Vector2.Zero, new Vector2(40, 40), WithAlpha(c.Ink, 0.25f), c.Mark).GetComponent<UIRect>()!.pivot = new Vector2(0.5f, 0.5f);
-        Image(ct, "Stripe", new Vector2(0f, 0.30f), Vector2.Zero, new Vector2(620, 10), c.Accent).GetComponent<UIRect>()!.pivot = new Vector2(0f, 0.5f);
+        UIBuild.Image(ct, "Mark small", new Vector2(0.62f, 0.22f), Vector2.Zero, new Vector2(70, 70), WithAlpha(c.Ink, 0.35f), c.Mark).GetComponent<UIRect>()!.pivot = new Vector2(0.5f, 0.5f);
+        UIBuild.Image(ct, "Mark tiny", new Vector2(0.93f, 0.85f), Vector2.Zero, new Vector2(40, 40), WithAlpha(c.Ink, 0.25f), c.Mark).GetComponent<UIRect>()!.pivot = new Vector2(0.5f, 0.5f);
+        UIBuild.Image(ct, "Stripe", new Vector2(0f, 0.30f), Vector2.Zero, new Vector2(620, 10), c.Accent).GetComponent<UIRect>()!.pivot = new Vector2(0f, 0.5f);
 
-        Text(ct, "Brand", new Vector2(0f, 0.72f), new Vector2(50, 0), new Vector2(560, 90), c.Brand, 72f, TextAnchor.MiddleLeft, c.Ink).GetComponent<UIRect>()!.pivot = new Vector2(0f, 0.5f);
-        Text(ct, "Product", new Vector2(0f, 0.52f), new Vector2(52, 0), new Vector2(560, 50), c.Product, 36f, TextAnchor.MiddleLeft, c.Accent).GetComponent<UIRect>()!.pivot = new Vector2(0f, 0.5f);
-        Text(ct, "Slogan", new Vector2(0f, 0.40f), new Vector2(52, 0), new Vector2(560, 40), c.Slogan, 26f, TextAnchor.MiddleLeft, c.Ink).GetComponent<UIRect>()!.pivot = new Vector2(0f, 0.5f);
-        Text(ct, "Small print", new Vector2(0f, 0.12f), new Vector2(52, 0), new Vector2(560, 30), "An advert on the Kerbside ad network. No real products.", 16f, TextAnchor.MiddleLeft, WithAlpha(c.Ink, 0.7f)).GetComponent<UIRect>()!.pivot = new Vector2(0f, 0.5f);
+        UIBuild.Text(ct, "Brand", new Vector2(0f, 0.72f), new Vector2(50, 0), new Vector2(560, 90), c.Brand, 72f, TextAnchor.MiddleLeft, c.Ink).GetComponent<UIRect>()!.pivot = new Vector2(0f, 0.5f);
+        UIBuild.Text(ct, "Product", new Vector2(0f, 0.52f), new Vector2(52, 0), new Vector2(560, 50), c.Product, 36f, TextAnchor.MiddleLeft, c.Accent).GetComponent<UIRect>()!.pivot = new Vector2(0f, 0.5f);
+        UIBuild.Text(ct, "Slogan", new Vector2(0f, 0.40f), new Vector2(52, 0), new Vector2(560, 40), c.Slogan, 26f, TextAnchor.MiddleLeft, c.Ink).GetComponent<UIRect>()!.pivot = new Vector2(0f, 0.5f);
+        UIBuild.Text(ct, "Small print", new Vector2(0f, 0.12f), new Vector2(52, 0), new Vector2(560, 30), "An advert on the Kerbside ad network. No real products.", 16f, TextAnchor.MiddleLeft, WithAlpha(c.Ink, 0.7f)).GetComponent<UIRect>()!.pivot = new Vector2(0f, 0.5f);
 
         // Top bar: what this is, the countdown, and the close button.
-        var bar = Image(root, "Top bar", new Vector2(0, 1), Vector2.Zero, new Vector2(0, 56), new Color(0, 0, 0, 0.85f));
+        var bar = UIBuild.Image(root, "Top bar", new Vector2(0, 1), Vector2.Zero, new Vector2(0, 56), new Color(0, 0, 0, 0.85f));
         var barRect = bar.GetComponent<UIRect>()!;
         barRect.anchorMin = new Vector2(0, 1);
         barRect.anchorMax = new Vector2(1, 1);
         barRect.pivot = new Vector2(0.5f, 1f);
         barRect.sizeDelta = new Vector2(0, 56);
         string title = _kind == AdKind.Rewarded ? "Rewarded advert: watch to the end for +500 coins" : "Advert";
-        Text(bar.Transform, "Title", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(620, 40), title, 22f, TextAnchor.MiddleLeft, new Color(0.98f, 0.78f, 0.22f)).GetComponent<UIRect>()!.pivot = new Vector2(0f, 0.5f);
-        _countdown = Text(bar.Transform, "Countdown", new Vector2(1, 0.5f), new Vector2(-250, 0), new Vector2(420, 40), "", 22f, TextAnchor.MiddleRight, Color.white);
+        UIBuild.Text(bar.Transform, "Title", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(620, 40), title, 22f, TextAnchor.MiddleLeft, new Color(0.98f, 0.78f, 0.22f)).GetComponent<UIRect>()!.pivot = new Vector2(0f, 0.5f);
+        _countdown = UIBuild.Text(bar.Transform, "Countdown", new Vector2(1, 0.5f), new Vector2(-CloseWidth - 40, 0), new Vector2(420, 40), "", 22f, TextAnchor.MiddleRight, Color.white);
         _countdown.GetComponent<UIRect>()!.pivot = new Vector2(1f, 0.5f);
 
-        var closeImg = Image(bar.Transform, "Close", new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(210, 42), new Color(0.30f, 0.32f, 0.36f, 1f));
+        var closeImg = UIBuild.Image(bar.Transform, "Close", new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(CloseWidth, 42), new Color(0.30f, 0.32f, 0.36f, 1f));
         closeImg.GetComponent<UIRect>()!.pivot = new Vector2(1f, 0.5f);
         _close = closeImg.SceneObject.AddComponent<UIButton>();
         _close.targetGraphic = closeImg;
         _close.key = CloseKey;
         _close.AddListener(Close);
-        _closeLabel = Text(closeImg.Transform, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(210, 42), CloseCaption, 19f, TextAnchor.MiddleCenter, Color.white);
+        _closeLabel = UIBuild.Text(closeImg.Transform, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CloseWidth, 42), CloseCaption, 19f, TextAnchor.MiddleCenter, Color.white);
         _closeLabel.GetComponent<UIRect>()!.Stretch();
 
         // How much of the advert has played, along the bottom edge.
-        var track = Image(root, "Progress track", Vector2.Zero, Vector2.Zero, new Vector2(0, 8), new Color(1, 1, 1, 0.15f));
+        var track = UIBuild.Image(root, "Progress track", Vector2.Zero, Vector2.Zero, new Vector2(0, 8), new Color(1, 1, 1, 0.15f));
         var trackRect = track.GetComponent<UIRect>()!;
         trackRect.anchorMin = Vector2.Zero;
         trackRect.anchorMax = new Vector2(1, 0);
         trackRect.sizeDelta = new Vector2(0, 8);
-        var fill = Image(track.Transform, "Progress", Vector2.Zero, Vector2.Zero, Vector2.Zero, c.Accent);
+        var fill = UIBuild.Image(track.Transform, "Progress", Vector2.Zero, Vector2.Zero, Vector2.Zero, c.Accent);
         _progress = fill.GetComponent<UIRect>()!;
         _progress.Stretch();
         _progress.pivot = Vector2.Zero;
         _progress.localScale = new Vector2(0f, 1f);
-        Text(root, "Paused", new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(600, 26), "The game is paused while the advert plays", 16f, TextAnchor.MiddleCenter, new Color(1, 1, 1, 0.6f)).GetComponent<UIRect>()!.pivot = new Vector2(0.5f, 0f);
+        UIBuild.Text(root, "Paused", new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(600, 26), "The game is paused while the advert plays", 16f, TextAnchor.MiddleCenter, new Color(1, 1, 1, 0.6f)).GetComponent<UIRect>()!.pivot = new Vector2(0.5f, 0f);
     }
 
     void Begin()
@@ -153,6 +160,7 @@ public sealed class AdOverlay : Component
     {
         if (_closed) return;
         if (Elapsed >= Duration) { Finish(VantorAdsShowCompletionState.Completed); return; }
+        _canvas?.FitTo(Needs);
         Refresh();
     }
 
@@ -213,32 +221,4 @@ public sealed class AdOverlay : Component
     }
 
     static Color WithAlpha(Color c, float a) => new(c.r, c.g, c.b, a);
-
-    static UIImage Image(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color colour, UIShape shape = UIShape.Rectangle)
-    {
-        var o = new SceneObject(name, parent);
-        var r = o.AddComponent<UIRect>();
-        r.AnchorTo(anchor);
-        r.anchoredPosition = position;
-        r.sizeDelta = size;
-        var img = o.AddComponent<UIImage>();
-        img.color = colour;
-        img.shape = shape;
-        return img;
-    }
-
-    static UIText Text(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string text, float fontSize, TextAnchor align, Color colour)
-    {
-        var o = new SceneObject(name, parent);
-        var r = o.AddComponent<UIRect>();
-        r.AnchorTo(anchor);
-        r.anchoredPosition = position;
-        r.sizeDelta = size;
-        var t = o.AddComponent<UIText>();
-        t.text = text;
-        t.fontSize = fontSize;
-        t.alignment = align;
-        t.color = colour;
-        return t;
-    }
 }

@@ -69,6 +69,8 @@ public sealed class CharacterSelector : Component
 
     void FocusStored()
     {
+        // Before the scene hands it its items there is nothing to focus (and no stored choice is wrong yet).
+        if (items.Length == 0) return;
         _item = PlayerLook.StoredIndex(PlayerLook.PlayerTypeKey, Math.Max(1, items.Length));
         _material = PlayerLook.StoredIndex(PlayerLook.PlayerMatKey, Math.Max(1, MaterialsPerItem));
     }

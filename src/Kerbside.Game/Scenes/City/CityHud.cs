@@ -45,14 +45,14 @@ public sealed class CityHud
         var money = UiKit.Text(root, "Coins", TopLeft, new Vector2(26, -14), new Vector2(200, 40), "Coins: 0", 24f, TextAnchor.MiddleLeft, UiKit.Accent);
         money.SceneObject.AddComponent<Look.CoinCounter>();
 
-        // Wanted stars under the mini-map, top right: three dim slots on a dark strip until the wanted level lights them.
+        // Wanted stars under the mini-map, top right: three dim slots on a dark strip until the wanted level lights them, left to right.
         var stars = new UIImage[StarSlots];
         const float starStep = 40f, starSize = 32f;
         var strip = UiKit.Image(root, "Wanted", TopRight, new Vector2(-MiniMapMargin, -MiniMapMargin - MiniMapSize - 10), new Vector2(StarSlots * starStep + 10, starSize + 10), new Color(0.04f, 0.05f, 0.07f, 0.78f));
         strip.raycastTarget = false;
         for (int i = 0; i < StarSlots; i++)
         {
-            var s = UiKit.Image(strip.Transform, $"Star {i + 1}", TopRight, new Vector2(-9 - i * starStep, -5), new Vector2(starSize, starSize), new Color(1, 1, 1, 0.22f));
+            var s = UiKit.Image(strip.Transform, $"Star {i + 1}", TopRight, new Vector2(-9 - (StarSlots - 1 - i) * starStep, -5), new Vector2(starSize, starSize), new Color(1, 1, 1, 0.22f));
             s.texture = HudIcons.Star;
             s.raycastTarget = false;
             stars[i] = s;

@@ -34,8 +34,8 @@ public static class CityTouchControls
         if (pc != null) pc.Enabled = false;
         player.SceneObject.AddComponent<TouchInputController>();
 
-        var help = onFootControls.GetComponent<UIText>();
-        if (help != null) help.text = "Stick or WASD move   LMB or Fire   R reload   Q cover   C crouch   Space jump   E get in";
+        if (onFootControls.GetComponent<Settings.HintLine>() is { } help)
+            help.template = "Stick or {MoveForward}{MoveLeft}{MoveBack}{MoveRight} move   {Fire} or Fire   {Reload} reload   {Cover} cover   {Crouch} crouch   {Jump} jump   {InOutCar} get in";
         var panel = new SceneObject("Touch controls", onFootControls.Transform.Parent!);
         panel.AddComponent<UIRect>().Stretch();
         onFootControls.Transform.SetParent(panel.Transform, worldPositionStays: false);
@@ -55,27 +55,29 @@ public static class CityTouchControls
         pad.Mode = PadMode.Stick;
         pad.Knob = knobRect;
 
-        var fire = Round(panel, "Fire", new Vector2(-40, 60), ButtonSize * 1.3f, new Color(0.85f, 0.2f, 0.15f, 0.75f), "Fire", "LMB");
+        var fire = Round(panel, "Fire", new Vector2(-40, 60), ButtonSize * 1.3f, new Color(0.85f, 0.2f, 0.15f, 0.75f), "Fire", InputNames.Fire);
         fire.AddComponent<OnScreenButton>().ButtonName = InputNames.Fire;
-        Tap(panel, "Reload", new Vector2(-40 - ButtonSize * 1.45f, 40), InputNames.Reload, "R");
-        Tap(panel, "Cover", new Vector2(-40 - ButtonSize * 0.4f, 60 + ButtonSize * 1.45f), InputNames.Cover, "Q");
-        Tap(panel, "Crouch", new Vector2(-40 - ButtonSize * 1.55f, 40 + ButtonSize * 1.15f), InputNames.Crouch, "C");
-        Tap(panel, "Jump", new Vector2(-40 - ButtonSize * 2.6f, 40), InputNames.Jump, "Space");
+        Tap(panel, "Reload", new Vector2(-40 - ButtonSize * 1.45f, 40), InputNames.Reload);
+        Tap(panel, "Cover", new Vector2(-40 - ButtonSize * 0.4f, 60 + ButtonSize * 1.45f), InputNames.Cover);
+        Tap(panel, "Crouch", new Vector2(-40 - ButtonSize * 1.55f, 40 + ButtonSize * 1.15f), InputNames.Crouch);
+        Tap(panel, "Jump", new Vector2(-40 - ButtonSize * 2.6f, 40), InputNames.Jump);
     }
 
-    static SceneObject Round(Transform parent, string name, Vector2 pos, float size, Color colour, string caption, string key)
+    /// <summary>A round control named for its action, with the key bound to it now.</summary>
+    static SceneObject Round(Transform parent, string name, Vector2 pos, float size, Color colour, string caption, string action)
     {
         var img = UiKit.Image(parent, name, new Vector2(1, 0), pos, new Vector2(size, size), colour, UIShape.Circle);
         img.GetComponent<UIRect>()!.pivot = new Vector2(1, 0);
-        var t = UiKit.Text(img.Transform, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size), $"{caption}\n[{key}]", 18f, TextAnchor.MiddleCenter);
+        var t = UiKit.Text(img.Transform, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size), caption, 18f, TextAnchor.MiddleCenter);
         t.GetComponent<UIRect>()!.Stretch();
         t.raycastTarget = false;
+        Settings.BoundKeyText.Bind(img.SceneObject, caption + "\n[{" + action + "}]", isHint: false);
         return img.SceneObject;
     }
 
-    static void Tap(Transform parent, string name, Vector2 pos, string button, string key)
+    static void Tap(Transform parent, string name, Vector2 pos, string button)
     {
-        var o = Round(parent, name, pos, ButtonSize, new Color(0.15f, 0.2f, 0.28f, 0.75f), name, key);
+        var o = Round(parent, name, pos, ButtonSize, new Color(0.15f, 0.2f, 0.28f, 0.75f), name, button);
         var b = o.AddComponent<UIButton>();
         b.targetGraphic = o.GetComponent<UIImage>();
         o.AddComponent<OnScreenButton>().ButtonName = button;

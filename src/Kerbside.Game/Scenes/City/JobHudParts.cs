@@ -1,5 +1,6 @@
 using Kerbside.Engine;
 using Kerbside.Engine.Rendering;
+using Kerbside.Engine.UI;
 using Kerbside.Game.Core;
 using Kerbside.Game.Jobs;
 using Kerbside.Game.Kits.Shooter;
@@ -25,5 +26,10 @@ public static class JobHudParts
             if ((parked?.Find(name) ?? SceneObject.Find(name)?.Transform) is { } car) icons.AddVehicle(name, car, colour);
         // Under the wanted strip, which sits just under the mini-map.
         MiniMapLegend.Build(canvas, -CityHud.MiniMapMargin - CityHud.MiniMapSize - 56f);
+        HudFit.Build(hud.Canvas.GetComponent<Canvas>()!,
+            left: ["Coins panel", "Watch an advert", "Player status"],
+            right: ["Mini-map frame", "Wanted", "Mini-map legend"],
+            stack: ["Objective", "Progress track", "Countdown track", "Job guide"], objectiveText: "Objective text",
+            button: "Start working", hints: ["On-foot controls", "Car controls"], raisedGroup: "Touch controls", occasional: ["Save warning"]);
     }
 }

@@ -62,14 +62,23 @@ public static class MiniMapLegend
         {
             var (label, colour) = Entries[k];
             var at = new Vector2(6 + (k % 2) * Column, -4 - (k / 2) * Row);
-            var dot = UiKit.Image(panel.Transform, label + " key", new Vector2(0, 1), at + new Vector2(0, -3), new Vector2(11, 11), colour, UIShape.Circle);
-            dot.raycastTarget = false;
-            var coded = CodedKey(panel.Transform, label, at + new Vector2(0, -3), colour);
-            coded.SetActive(false);
-            // On the panel, which stays shown: the switch must not hide the object it runs on.
-            var sc = panel.SceneObject.AddComponent<Settings.ShapeCoded>();
-            sc.plain = dot.SceneObject;
-            sc.coded = coded;
+            if (label is "You" or "Route")
+            {
+                // The map draws these as an arrow and a line in both looks, and their colours are
+                // close to the taxi's and the job point's: a dot here would read as one of those.
+                CodedKey(panel.Transform, label, at + new Vector2(0, -3), colour);
+            }
+            else
+            {
+                var dot = UiKit.Image(panel.Transform, label + " key", new Vector2(0, 1), at + new Vector2(0, -3), new Vector2(11, 11), colour, UIShape.Circle);
+                dot.raycastTarget = false;
+                var coded = CodedKey(panel.Transform, label, at + new Vector2(0, -3), colour);
+                coded.SetActive(false);
+                // On the panel, which stays shown: the switch must not hide the object it runs on.
+                var sc = panel.SceneObject.AddComponent<Settings.ShapeCoded>();
+                sc.plain = dot.SceneObject;
+                sc.coded = coded;
+            }
             UiKit.Text(panel.Transform, label + " label", new Vector2(0, 1), at + new Vector2(16, 0), new Vector2(Column - 18, Row), label, 14f, TextAnchor.MiddleLeft);
         }
         return panel.GetComponent<UIRect>()!;

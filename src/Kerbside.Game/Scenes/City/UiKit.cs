@@ -11,36 +11,15 @@ public static class UiKit
     public static readonly Color PanelColour = new(0.08f, 0.09f, 0.11f, 0.82f);
     public static readonly Color Accent = new(0.98f, 0.78f, 0.22f);
 
-    public static UIRect Rect(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var o = new SceneObject(name, parent);
-        var r = o.AddComponent<UIRect>();
-        r.AnchorTo(anchor);
-        r.anchoredPosition = position;
-        r.sizeDelta = size;
-        return r;
-    }
+    public static UIRect Rect(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size) =>
+        UIBuild.Rect(parent, name, anchor, position, size);
 
-    public static UIImage Image(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color colour, UIShape shape = UIShape.Rectangle)
-    {
-        var r = Rect(parent, name, anchor, position, size);
-        var img = r.SceneObject.AddComponent<UIImage>();
-        img.color = colour;
-        img.shape = shape;
-        return img;
-    }
+    public static UIImage Image(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color colour, UIShape shape = UIShape.Rectangle) =>
+        UIBuild.Image(parent, name, anchor, position, size, colour, shape);
 
-    public static UIText Text(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string text, float fontSize, TextAnchor align = TextAnchor.MiddleLeft, Color? colour = null)
-    {
-        var r = Rect(parent, name, anchor, position, size);
-        var t = r.SceneObject.AddComponent<UIText>();
-        t.text = text;
-        t.fontSize = fontSize;
-        t.alignment = align;
-        t.color = colour ?? Color.white;
-        t.shadow = true;
-        return t;
-    }
+    /// <summary>HUD text: white unless told otherwise, with a shadow so it reads over the city.</summary>
+    public static UIText Text(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string text, float fontSize, TextAnchor align = TextAnchor.MiddleLeft, Color? colour = null) =>
+        UIBuild.Text(parent, name, anchor, position, size, text, fontSize, align, colour, shadow: true);
 
     /// <summary>A button with its caption and, when it has a key, the key shown on it.</summary>
     public static UIButton Button(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string caption, Color colour, string? keyLabel = null)
@@ -51,7 +30,26 @@ public static class UiKit
         var label = keyLabel == null ? caption : $"[{keyLabel}]  {caption}";
         var t = Text(img.Transform, "Label", new Vector2(0.5f, 0.5f), Vector2.Zero, size, label, 20f, TextAnchor.MiddleCenter);
         t.GetComponent<UIRect>()!.Stretch();
+        FitFont(t, size.X, 20f);
         return b;
+    }
+
+    /// <summary>
+    /// A character's width as a share of the font size, a little over the window font's average
+    /// (the game does not measure text), so a caption sized by it fits.
+    /// </summary>
+    public const float CharWidth = 0.56f;
+
+    /// <summary>A wider estimate, for breaking text into rows that must not run past an edge.</summary>
+    public const float SafeCharWidth = 0.6f;
+
+    /// <summary>Shrinks a caption's font (from <paramref name="size"/>) until its longest line fits <paramref name="width"/>.</summary>
+    public static void FitFont(UIText t, float width, float size)
+    {
+        int n = 0;
+        foreach (var line in (t.text ?? "").Split('\n')) n = Math.Max(n, line.Length);
+        float fits = n == 0 ? size : (width - 14f) / (n * CharWidth);
+        t.fontSize = MathF.Max(8f, MathF.Min(size, fits));
     }
 
     /// <summary>A dark panel in the middle of the screen; its activation shows and hides everything on it.</summary>

@@ -31,6 +31,7 @@ public static class GameMenus
         var dim = UiKit.Image(root, "Pause", Centre, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.55f));
         dim.GetComponent<UIRect>()!.Stretch();
         var panel = UiKit.Panel(dim.Transform, "Pause panel", Centre, Vector2.Zero, new Vector2(420, 500));
+        panel.SceneObject.AddComponent<Common.FitInCanvas>();
         UiKit.Text(panel.Transform, "Title", Top, new Vector2(0, -22), new Vector2(400, 56), "Paused", 42f, TextAnchor.MiddleCenter, UiKit.Accent);
         float y = 110f;
         var cont = MenuButton(panel.Transform, "Continue", ref y, "Continue", ButtonGreen, Key.None, "Esc", menu.OnBtnContinue);
@@ -60,6 +61,7 @@ public static class GameMenus
     {
         var root = MenuCanvas("Game-over canvas", 10);
         var panel = UiKit.Panel(root, "Game over", Centre, Vector2.Zero, new Vector2(560, 320));
+        panel.SceneObject.AddComponent<Common.FitInCanvas>();
         UiKit.Text(panel.Transform, "Title", Top, new Vector2(0, -20), new Vector2(540, 56), "You are down", 40f, TextAnchor.MiddleCenter, new Color(1f, 0.35f, 0.3f));
 
         var countdown = UiKit.Rect(panel.Transform, "Countdown panel", Centre, new Vector2(0, 20), new Vector2(540, 120));
@@ -67,7 +69,7 @@ public static class GameMenus
         var timerText = UiKit.Text(countdown.Transform, "Countdown", Top, new Vector2(0, -4), new Vector2(540, 44), "15 ...", 34f, TextAnchor.MiddleCenter);
         var timer = timerText.SceneObject.AddComponent<Core.Timer>();
         float cy = -64f;
-        var cont = UiKit.Button(countdown.Transform, "Continue with ads", Top, new Vector2(0, cy), new Vector2(300, 50), "Continue (watch an advert)", ButtonGreen, "C");
+        var cont = UiKit.Button(countdown.Transform, "Continue with ads", Top, new Vector2(0, cy), new Vector2(390, 50), "Continue (watch an advert)", ButtonGreen, "C");
         cont.GetComponent<UIRect>()!.pivot = new Vector2(0.5f, 1f);
         cont.key = Key.C;
         cont.AddListener(() => GameMenu.Current?.ContinueAfterAdvert(ShowRewardedAds));

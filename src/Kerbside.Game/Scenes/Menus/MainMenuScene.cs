@@ -33,6 +33,8 @@ public static class MainMenuScene
         var models = ShopScreen.BuildStage(new Vector3(-0.7f, 0f, 0f));
 
         var root = GameMenus.MenuCanvas("Menu canvas", 0);
+        // The menu fills the screen as built; a larger HUD scale may grow it only into spare room.
+        root.SceneObject.AddComponent<Common.CanvasFit>();
         UiKit.Text(root, "Title", new Vector2(0, 1), new Vector2(60, -40), new Vector2(600, 90), "Kerbside", 80f, TextAnchor.MiddleLeft, UiKit.Accent);
         UiKit.Text(root, "Subtitle", new Vector2(0, 1), new Vector2(64, -118), new Vector2(700, 36), "Drive. Deliver. Keep to the kerb.", 24f, TextAnchor.MiddleLeft, new Color(1, 1, 1, 0.85f));
         var coins = UiKit.Text(root, "Coins", new Vector2(1, 1), new Vector2(-30, -30), new Vector2(300, 40), "Coins: 0", 28f, TextAnchor.MiddleRight, UiKit.Accent);

@@ -44,6 +44,19 @@ public class ShopTests
     }
 
     [Fact]
+    public void The_shop_opens_on_the_stored_look_without_calling_it_out_of_range()
+    {
+        var prefs = WithCoins(new InMemoryPreferences(), 0);
+        prefs.SetInt(PlayerLook.PlayerTypeKey, 2);
+        prefs.SetInt(PlayerLook.PlayerMatKey, 3);
+        using var log = new LogCapture();
+        using var w = new FlowWorld(prefs);
+        var shop = OpenShop(w);
+        Assert.Equal((2, 3), (shop.FocusedItem, shop.FocusedMaterial));
+        Assert.False(log.Has(LogLevel.Warning, "outside"), "a valid stored look is not reported as out of range");
+    }
+
+    [Fact]
     public void An_unreadable_record_is_never_spent_from_or_overwritten()
     {
         var prefs = new InMemoryPreferences();
