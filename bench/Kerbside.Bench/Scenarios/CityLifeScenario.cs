@@ -21,11 +21,20 @@ public static class CityLifeScenario
 
     public static void Run(Action<string, double, string> report)
     {
-        report("first_seconds_worst_frame_ms", FirstSeconds(1), "ms");
-        report("first_seconds_worst_frame_ms_4x", FirstSeconds(4), "ms");
+        // One scale alone (--scale 4), for profiling it.
+        int only = Program.IntOption("--scale", 0);
+        if (only == 0)
+        {
+            report("first_seconds_worst_frame_ms", FirstSeconds(1), "ms");
+            report("first_seconds_worst_frame_ms_4x", FirstSeconds(4), "ms");
+        }
+        double crowd1x = 0;
         foreach (int scale in (int[])[1, 2, 4, 8])
         {
+            if (only != 0 && scale != only) continue;
             var r = Measure(scale);
+            if (scale == 1) crowd1x = r.Pedestrians + r.Cars;
+            else if (crowd1x > 0) report($"crowd_out_vs_1x_{scale}x", (r.Pedestrians + r.Cars) / crowd1x, "");
             string x = scale == 1 ? "" : $"_{scale}x";
             report("frame_ms_median" + x, r.Median, "ms");
             report("frame_ms_p99" + x, r.P99, "ms");
@@ -38,6 +47,7 @@ public static class CityLifeScenario
             report("warm_up_frames" + x, r.WarmUpFrames, "frames");
             report("pool_members_never_out" + x, r.NeverOut, "");
         }
+        if (only != 0) return;
         // Most of an 8x pool parked: what the parked members cost Jitter and the layer.
         var parked = Measure(8, crowdOf1x: true);
         report("peds_out_8x_pools_1x_crowd", parked.Pedestrians, "");

@@ -4,7 +4,6 @@ using System.Text;
 using Kerbside.Bench.City;
 using Kerbside.Engine;
 using Kerbside.Engine.Input;
-using Kerbside.Game.City;
 using Kerbside.Game.Core;
 using Kerbside.Game.Jobs;
 using Kerbside.Game.Kits.Cars;
@@ -114,10 +113,9 @@ public static class TaxiDemoScenario
 
         float wanted = last ? Math.Clamp(dist * 0.6f, 0f, 9f) : (wp + 1 < route.Count && dist < 18f ? 6f : 12f);
         if (MathF.Abs(angle) > 50f) wanted = MathF.Min(wanted, 4f);
-        // A driver stops for someone crossing in front, as a player would.
-        bool personAhead = PersonAhead(p, fwd, right, MathF.Max(speed, 0f));
-        if (personAhead) wanted = 0f;
-        bool hold = (last && dist < 1.6f) || (personAhead && speed < 1f);
+        // A driver slows to a crawl for someone in the road ahead (below the speed that knocks people down).
+        if (PedestrianAhead(p, fwd, right)) wanted = MathF.Min(wanted, 2f);
+        bool hold = last && dist < 1.6f;
         set(Key.Space, hold);
         set(Key.D, !hold && angle > 6f);
         set(Key.A, !hold && angle < -6f);
@@ -134,18 +132,18 @@ public static class TaxiDemoScenario
         }
     }
 
-    static bool PersonAhead(Vector3 at, Vector3 forward, Vector3 right, float speed)
+    static bool PedestrianAhead(Vector3 p, Vector3 fwd, Vector3 right)
     {
-        var crowd = CreateAI.CrowdContainer?.Transform;
+        var crowd = Kerbside.Game.City.CreateAI.CrowdContainer;
         if (crowd == null) return false;
-        float reach = 4f + speed * 1.2f;
-        for (int i = 0; i < crowd.ChildCount; i++)
+        var t = crowd.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
         {
-            var person = crowd.GetChild(i);
-            if (!person.SceneObject.ActiveSelf) continue;
-            var to = person.Position - at;
-            float ahead = Vector3.Dot(to, forward);
-            if (ahead > 1f && ahead < reach && MathF.Abs(Vector3.Dot(to, right)) < 1.6f) return true;
+            var o = t.GetChild(i).SceneObject;
+            if (!o.ActiveSelf) continue;
+            var d = o.Transform.Position - p;
+            float along = Vector3.Dot(d, fwd), side = MathF.Abs(Vector3.Dot(d, right));
+            if (along > 0f && along < 12f && side < 2.5f) return true;
         }
         return false;
     }

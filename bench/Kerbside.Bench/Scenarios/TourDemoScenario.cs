@@ -214,8 +214,40 @@ public static class TourDemoScenario
         bool DieByACar()
         {
             var motor = Player.SceneObject.GetComponent<CharacterMotor>()!;
+            // A car that drives off before it blows (it gives way, or is knocked clear) is let go,
+            // and the next one that stops is shot instead.
+            for (int tries = 0; tries < 4 && TimeLeft && motor.IsAlive; tries++)
+            {
+                var car = WaitForAStoppedCar();
+                if (car == null) return false;
+                for (int i = 0; i < 60 * 40 && TimeLeft && motor.IsAlive && car.SceneObject.ActiveSelf; i++)
+                {
+                    float away = TpsSteering.Flat(car.Transform.Position - Player.Position).Length();
+                    if (away > 20f) break;
+                    // Well inside the blast: it is meant to reach the player.
+                    if (away > 5.5f)
+                        TpsSteering.MoveToward(Keys, Camera, Player, car.Transform.Position, run: false, keepLook: true);
+                    else TpsSteering.StopMoving(Keys);
+                    float err = TpsSteering.AimCamera(Keys, Camera, car.Transform.Position + new Vector3(0, 0.8f, 0), zoom: true, 3f);
+                    Keys.Button(MouseButton.Right, true);
+                    Keys.Button(MouseButton.Left, err < 1.5f);
+                    Keys.Step();
+                }
+                Keys.Button(MouseButton.Left, false);
+                if (!car.SceneObject.ActiveSelf) break;
+            }
+            TpsSteering.StopMoving(Keys);
+            Keys.Button(MouseButton.Left, false);
+            Keys.Button(MouseButton.Right, false);
+            Stop("down");
+            // The blast goes off as the wreck starts, the frame after; the menu a few seconds later.
+            return Until(() => !motor.IsAlive, 30) && Until(() => GameController.Instance?.gameOverMenu?.ActiveSelf == true, 60 * 5);
+        }
+
+        /// <summary>Into the lane ahead of a car coming this way, and wait there until one stops for the player.</summary>
+        CarController? WaitForAStoppedCar()
+        {
             CarController? car = null;
-            // Into the lane ahead of a car coming this way, and wait there until it stops for the player.
             for (int attempt = 0; attempt < 12 && car == null && TimeLeft; attempt++)
             {
                 if (LaneAhead() is not { } spot) { Keys.Run(60); continue; }
@@ -227,24 +259,7 @@ public static class TourDemoScenario
                     Keys.Step();
                 }
             }
-            if (car == null) return false;
-            for (int i = 0; i < 60 * 40 && TimeLeft && motor.IsAlive && car.SceneObject.ActiveSelf; i++)
-            {
-                // Well inside the blast: it is meant to reach the player.
-                if (TpsSteering.Flat(car.Transform.Position - Player.Position).Length() > 5.5f)
-                    TpsSteering.MoveToward(Keys, Camera, Player, car.Transform.Position, run: false, keepLook: true);
-                else TpsSteering.StopMoving(Keys);
-                float err = TpsSteering.AimCamera(Keys, Camera, car.Transform.Position + new Vector3(0, 0.8f, 0), zoom: true, 3f);
-                Keys.Button(MouseButton.Right, true);
-                Keys.Button(MouseButton.Left, err < 1.5f);
-                Keys.Step();
-            }
-            TpsSteering.StopMoving(Keys);
-            Keys.Button(MouseButton.Left, false);
-            Keys.Button(MouseButton.Right, false);
-            Stop("down");
-            // The blast goes off as the wreck starts, the frame after; the menu a few seconds later.
-            return Until(() => !motor.IsAlive, 30) && Until(() => GameController.Instance?.gameOverMenu?.ActiveSelf == true, 60 * 5);
+            return car;
         }
 
         SceneObject? NearestPedestrian(float within)

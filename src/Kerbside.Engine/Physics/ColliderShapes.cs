@@ -1,3 +1,4 @@
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -7,21 +8,32 @@ namespace Kerbside.Engine.Physics;
 internal interface IColliderShape
 {
     Collider Owner { get; }
+    /// <summary>
+    /// While set, the broad phase reads this box instead of the shape's own: a proxy re-inserted
+    /// through it keeps the room it was given (see <see cref="PhysicsWorld"/>'s body moves).
+    /// </summary>
+    JBoundingBox? InsertBox { get; set; }
 }
 
-internal sealed class BoxColliderShape(Collider owner, JVector size) : BoxShape(size), IColliderShape
+internal sealed class BoxColliderShape(Collider owner, JVector size) : BoxShape(size), IColliderShape, IDynamicTreeProxy
 {
     public Collider Owner { get; } = owner;
+    public JBoundingBox? InsertBox { get; set; }
+    JBoundingBox IDynamicTreeProxy.WorldBoundingBox => InsertBox ?? WorldBoundingBox;
 }
 
-internal sealed class SphereColliderShape(Collider owner, float radius) : SphereShape(radius), IColliderShape
+internal sealed class SphereColliderShape(Collider owner, float radius) : SphereShape(radius), IColliderShape, IDynamicTreeProxy
 {
     public Collider Owner { get; } = owner;
+    public JBoundingBox? InsertBox { get; set; }
+    JBoundingBox IDynamicTreeProxy.WorldBoundingBox => InsertBox ?? WorldBoundingBox;
 }
 
-internal sealed class CapsuleColliderShape(Collider owner, float radius, float length) : CapsuleShape(radius, length), IColliderShape
+internal sealed class CapsuleColliderShape(Collider owner, float radius, float length) : CapsuleShape(radius, length), IColliderShape, IDynamicTreeProxy
 {
     public Collider Owner { get; } = owner;
+    public JBoundingBox? InsertBox { get; set; }
+    JBoundingBox IDynamicTreeProxy.WorldBoundingBox => InsertBox ?? WorldBoundingBox;
 }
 
 /// <summary>
@@ -29,7 +41,7 @@ internal sealed class CapsuleColliderShape(Collider owner, float radius, float l
 /// capsule). The transformation is always a pure rotation, so ray casts can go to the inner shape's
 /// exact test instead of the generic support-map search.
 /// </summary>
-internal sealed class OffsetColliderShape : TransformedShape, IColliderShape
+internal sealed class OffsetColliderShape : TransformedShape, IColliderShape, IDynamicTreeProxy
 {
     readonly RigidBodyShape _inner;
     readonly JMatrix _rotation;
@@ -43,6 +55,8 @@ internal sealed class OffsetColliderShape : TransformedShape, IColliderShape
     }
 
     public Collider Owner { get; }
+    public JBoundingBox? InsertBox { get; set; }
+    JBoundingBox IDynamicTreeProxy.WorldBoundingBox => InsertBox ?? WorldBoundingBox;
 
     public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
     {

@@ -42,6 +42,8 @@ public sealed partial class PhysicsWorld
     readonly List<PhysicsEvent> _pendingExits = new(EventCapacity / 4);
     readonly List<PhysicsEvent> _contacts = new(EventCapacity / 4);
     readonly List<IDynamicTreeProxy> _candidates = new(EventCapacity / 4);
+    readonly List<Collider> _nearTriggers = new(EventCapacity / 4);
+    readonly TriggerGrid _triggerGrid = new();
     readonly Contact _contactRecord = new();
     long _stamp;
     bool _dispatching;
@@ -81,12 +83,27 @@ public sealed partial class PhysicsWorld
             rb.TriggerRotation = q;
             rb.TriggerStamp = stamp;
         }
+        // The grid first: a solid collider that looks round below finds moved triggers where they are now.
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
             if (rb.TriggerStamp != stamp) continue;
             var cols = rb.Colliders;
-            for (int j = 0; j < cols.Count; j++) LookRound(cols[j], rb);
+            for (int j = 0; j < cols.Count; j++)
+                if (cols[j] is { TriggerSlot: >= 0, Shape: { } shape } t) _triggerGrid.Place(t, shape.WorldBoundingBox, moving: true);
+        }
+        for (int i = 0; i < _placedStatics.Count; i++)
+            if (_placedStatics[i] is { TriggerSlot: >= 0, Shape: { } shape } t && t.World == this) _triggerGrid.Place(t, shape.WorldBoundingBox, moving: false);
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.TriggerStamp != stamp) continue;
+            var cols = rb.Colliders;
+            for (int j = 0; j < cols.Count; j++)
+            {
+                if (cols[j].isTrigger) LookRound(cols[j], rb);
+                else LookForTriggers(cols[j], rb);
+            }
         }
         for (int i = 0; i < _placedStatics.Count; i++)
         {
@@ -161,6 +178,35 @@ public sealed partial class PhysicsWorld
             // The trigger speaks first; of two triggers, the older one.
             if (c.isTrigger && (!other.isTrigger || c.Id < other.Id)) Touch(c, other);
             else Touch(other, c);
+        }
+    }
+
+    /// <summary>
+    /// A solid collider on a body pairs only with triggers: those round it come from the trigger
+    /// grid, not from the broad phase.
+    /// </summary>
+    void LookForTriggers(Collider c, Rigidbody rb)
+    {
+        var shape = c.Shape;
+        var cb = shape?.RigidBody;
+        if (shape == null || cb == null) return;
+        long stamp = _stamp;
+        var box = shape.WorldBoundingBox;
+        _nearTriggers.Clear();
+        _triggerGrid.Query(in box, _nearTriggers);
+        for (int k = 0; k < _nearTriggers.Count; k++)
+        {
+            var other = _nearTriggers[k];
+            var ob = other.Owner;
+            if (ob == rb) continue;
+            if (ob != null && (ob.Parked || (ob.TriggerStamp == stamp && ob.Slot < rb.Slot))) continue;
+            if (other.Shape is not { } oshape || oshape.RigidBody is not { } obody) continue;
+            var obox = oshape.WorldBoundingBox;
+            if (JBoundingBox.Disjoint(in box, in obox)) continue;
+            if (!Physics.LayersCollide(c.SceneObject.Layer, other.SceneObject.Layer)) continue;
+            var qa = cb.Orientation; var qb = obody.Orientation; var pa = cb.Position; var pb = obody.Position;
+            if (!NarrowPhase.Overlap(in shape, in oshape, in qa, in qb, in pa, in pb)) continue;
+            Touch(other, c);
         }
     }
 

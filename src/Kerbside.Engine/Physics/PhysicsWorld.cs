@@ -148,6 +148,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         long t1 = Stopwatch.GetTimestamp();
         try { _world.Step(dt, MultiThreaded); }
         catch (Exception e) { Log.Exception(e, "physics step"); }
+        _broadPhaseDt = dt;
         long t2 = Stopwatch.GetTimestamp();
         long a2 = GC.GetAllocatedBytesForCurrentThread();
         WriteBack();
@@ -182,6 +183,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         }
         foreach (var c in _placedStatics) c.PlacedQueued = false;
         _placedStatics.Clear();
+        _triggerGrid.Clear();
         foreach (var c in _triggers) Forget(c);
         foreach (var c in _orphans) Forget(c);
         foreach (var c in _byShape.Values) Forget(c);
@@ -597,10 +599,13 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
     {
         c.TriggerSlot = _triggers.Count;
         _triggers.Add(c);
+        // Into the grid at the next trigger pass: a body's with its body, a static's as placed.
+        if (c.StaticBody != null && !c.PlacedQueued) { c.PlacedQueued = true; _placedStatics.Add(c); }
     }
 
     void RemoveTrigger(Collider c)
     {
+        _triggerGrid.Remove(c);
         int slot = c.TriggerSlot;
         var last = _triggers[^1];
         _triggers[slot] = last;
@@ -763,14 +768,86 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
     {
         var body = rb.Body!;
         var t = rb.Transform;
-        var q = t.Rotation;
-        body.Position = t.Position + Vector3.Transform(rb.ComBody, q);
-        body.Orientation = q;
+        var tp = t.Position;
+        var tq = t.Rotation;
+        JVector p = tp + Vector3.Transform(rb.ComBody, tq);
+        JQuaternion q = tq;
+        if (p != body.Position || q != body.Orientation)
+        {
+            rb.World!.MoveBody(rb, body, p, q);
+            rb.TriggerDirty = true;
+        }
         rb.LastVersion = t.Version;
-        rb.TriggerDirty = true;
+        rb.SyncedPosition = tp;
+        rb.SyncedRotation = tq;
         rb.WrittenPosition = body.Position;
         rb.WrittenRotation = body.Orientation;
     }
+
+    /// <summary>
+    /// Moves a body to a new pose as Jitter's own setters would (contacts dropped, woken, the broad
+    /// phase told), but with one broad-phase update instead of one per setter, and none at all when
+    /// the shapes' new boxes still lie inside the fattened boxes the tree keeps for them.
+    /// </summary>
+    /// <remarks>
+    /// PERF: each of Jitter's pose setters takes the body's proxies out of the tree and puts them
+    /// back, pairs re-checked both ways: two of those for every moved body was most of this layer's
+    /// cost. Raw writes are safe where the world inertia cannot depend on the orientation (kinematic
+    /// bodies, and dynamic ones that may not turn); a sleeping body's proxies are not refreshed by
+    /// the step, so it goes through the setter, which wakes it.
+    /// </remarks>
+    void MoveBody(Rigidbody rb, RigidBody body, JVector p, JQuaternion q)
+    {
+        bool turned = q != body.Orientation;
+        bool rawTurnOk = rb.isKinematic || rb.freezeRotation;
+        if (!body.IsActive || (turned && !rawTurnOk))
+        {
+            if (turned)
+            {
+                body.Data.Position = p;
+                body.Orientation = q;
+            }
+            else body.Position = p;
+            return;
+        }
+        Vector3 moveFrom = body.Position;
+        ref var data = ref body.Data;
+        data.Position = p;
+        data.Orientation = q;
+        body.ClearContactCache();
+        body.SetActivationState(true);
+        var tree = _world.DynamicTree;
+        var cols = rb.Colliders;
+        for (int i = 0; i < cols.Count; i++)
+        {
+            if (cols[i].Shape is not { } shape) continue;
+            shape.UpdateWorldBoundingBox(_broadPhaseDt);
+            var box = shape.WorldBoundingBox;
+            if (tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(in box)) continue;
+            if (shape is IColliderShape own)
+            {
+                // Re-inserted with room for the next few steps of the same move, so a body that keeps
+                // going (a car on its path, a walker) is re-inserted every few steps, not every step.
+                own.InsertBox = Fattened(box, ((Vector3)p - moveFrom) * (rb.isKinematic ? KinematicLookAhead : DynamicLookAhead));
+                tree.Update(shape, _broadPhaseDt);
+                own.InsertBox = null;
+            }
+            else tree.Update(shape, _broadPhaseDt);
+        }
+    }
+
+    /// <summary>Steps of the current move a re-inserted proxy has room for, and room all round (metres).</summary>
+    const float KinematicLookAhead = 8f, DynamicLookAhead = 4f, InsertSlop = 0.005f;
+
+    static JBoundingBox Fattened(in JBoundingBox box, Vector3 ahead)
+    {
+        var min = Vector3.Min(box.Min, box.Min + ahead) - new Vector3(InsertSlop);
+        var max = Vector3.Max(box.Max, box.Max + ahead) + new Vector3(InsertSlop);
+        return new JBoundingBox(min, max);
+    }
+
+    /// <summary>The step Jitter last fattened boxes with (its own setters use the same).</summary>
+    float _broadPhaseDt;
 
     internal Vector3 ApplyInverseInertia(Rigidbody rb, Vector3 torque)
     {
@@ -800,6 +877,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
             {
                 if (rb.HasChildColliders) CollectMovedAway(rb);
                 if (ShapesOutdated(rb)) RebuildBody(rb);
+                // Written again with what it already held (a turn to where it faces): nothing to do.
+                else if (t.Position == rb.SyncedPosition && t.Rotation == rb.SyncedRotation) { rb.LastVersion = t.Version; moved = false; }
                 else PlaceBody(rb);
             }
 
@@ -936,10 +1015,23 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         }
         rb.ClearPending();
         if (dv == Vector3.Zero && dw == Vector3.Zero) return;
+        if (body.IsActive && (dv * dt).LengthSquared() < CcdNudge * CcdNudge && (dw * dt).LengthSquared() < CcdNudge * CcdNudge)
+        {
+            // PERF: a car's setters re-insert its proxies in the broad phase (its boxes are swept by its
+            // velocity for continuous collision) every step its springs push it; a nudge that moves the
+            // sweep by less than a centimetre waits for the step's own box update.
+            ref var data = ref body.Data;
+            data.Velocity += dv;
+            data.AngularVelocity += dw;
+            return;
+        }
         if (dv != Vector3.Zero) body.Velocity = (Vector3)body.Velocity + dv;
         if (dw != Vector3.Zero) body.AngularVelocity = (Vector3)body.AngularVelocity + dw;
         if (!body.IsActive) body.SetActivationState(true);
     }
+
+    /// <summary>Metres (or radians) of motion per step below which a change of velocity is a nudge.</summary>
+    const float CcdNudge = 0.01f;
 
     static void UpdateDamping(Rigidbody rb, RigidBody body, float dt)
     {
@@ -974,11 +1066,17 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
             JVector p = body.Position;
             JQuaternion q = body.Orientation;
             if (p == rb.WrittenPosition && q == rb.WrittenRotation) continue;
+            bool turned = q != rb.WrittenRotation;
             rb.WrittenPosition = p;
             rb.WrittenRotation = q;
             Quaternion rot = q;
-            t.SetPositionAndRotation((Vector3)p - Vector3.Transform(rb.ComBody, rot), rot);
+            var at = (Vector3)p - Vector3.Transform(rb.ComBody, rot);
+            // A body that may not turn (a walker) only moved: its transform already faces the same way.
+            if (turned) t.SetPositionAndRotation(at, rot);
+            else t.Position = at;
             rb.LastVersion = t.Version;
+            rb.SyncedPosition = t.Position;
+            rb.SyncedRotation = t.Rotation;
             if (rb.HasChildColliders) StampChildren(rb);
         }
     }

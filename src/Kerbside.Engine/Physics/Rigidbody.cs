@@ -51,6 +51,9 @@ public sealed class Rigidbody : Component
     /// <summary>The Jitter pose last written to the transform, to skip bodies that did not move.</summary>
     [NoCopy] internal JVector WrittenPosition;
     [NoCopy] internal JQuaternion WrittenRotation;
+    /// <summary>The transform's pose when body and transform last agreed: a write of the same pose is no move.</summary>
+    [NoCopy] internal Vector3 SyncedPosition;
+    [NoCopy] internal Quaternion SyncedRotation;
     internal readonly List<Collider> Colliders = [];
 
     // Accumulated until the next physics step: forces and accelerations scale with the step.

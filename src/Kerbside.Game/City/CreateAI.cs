@@ -254,9 +254,11 @@ public sealed class CreateAI : Component
 
     void EnableVehicle(Transform currentNode)
     {
+        // An empty pool places nothing whatever the search finds; with frequent attempts on a busy
+        // ring of nodes the search is most of their cost.
+        if (availableVehicleList.Count == 0) return;
         int n = Overlap(currentNode.Position, 25f, Layers.AllMask);
         if (AnyTagged(n, VehicleColliderTag, PlayerTag)) return;
-        if (availableVehicleList.Count == 0) return;
         var car = Draw(availableVehicleList);
         if (!car.Exists) return;
         car.Transform.Position = currentNode.Position;

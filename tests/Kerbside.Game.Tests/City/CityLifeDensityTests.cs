@@ -7,12 +7,20 @@ public class CityLifeDensityTests
 {
     [Theory]
     [InlineData(60, 2f)]
-    [InlineData(240, 0.5f)]
-    [InlineData(30, 4f)]
-    [InlineData(2000, 0.06f)]
+    [InlineData(120, 0.5f)]
+    [InlineData(240, 0.125f)]
+    [InlineData(30, 8f)]
+    [InlineData(2000, 0.02f)]
     [InlineData(0, 2f)]
-    public void Pedestrian_attempts_come_as_often_as_the_pool_is_large(int pool, float seconds) =>
+    public void Pedestrian_attempts_come_with_the_square_of_the_pool(int pool, float seconds) =>
         Assert.Equal(seconds, CityLife.AttemptInterval(CityLife.HumanInterval, CityLife.DefaultPedestrians, pool), 3);
+
+    [Theory]
+    [InlineData(25, 4f)]
+    [InlineData(50, 1f)]
+    [InlineData(100, 0.25f)]
+    public void Traffic_attempts_come_with_the_square_of_the_pool(int pool, float seconds) =>
+        Assert.Equal(seconds, CityLife.AttemptInterval(CityLife.VehicleInterval, CityLife.DefaultTrafficCars, pool), 3);
 
     [Fact]
     public void Attempts_never_come_more_often_than_each_physics_step() =>

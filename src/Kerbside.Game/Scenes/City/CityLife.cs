@@ -44,9 +44,19 @@ public static class CityLife
     /// <summary>Attempts at most every physics step or so: more would only repeat the same search.</summary>
     const float MinInterval = 0.02f;
 
-    /// <summary>The interval for a pool of <paramref name="pool"/>: the default one scaled by the default pool over this one.</summary>
-    public static float AttemptInterval(float interval, int defaultPool, int pool) =>
-        pool <= 0 ? interval : MathF.Max(MinInterval, interval * defaultPool / pool);
+    /// <summary>
+    /// The interval for a pool of <paramref name="pool"/>: the default one scaled by the square of the
+    /// default pool over this one. Placement needs room (no pedestrian or car within 5 m of a new
+    /// pedestrian, none within 25 m of a new car's node 100 m or more away), and the room runs out as
+    /// the crowd grows, so attempts at the pool's own rate leave a four-times pool with only two to
+    /// three times the crowd out; at the square of it the crowd grows with the pool.
+    /// </summary>
+    public static float AttemptInterval(float interval, int defaultPool, int pool)
+    {
+        if (pool <= 0) return interval;
+        float ratio = (float)defaultPool / pool;
+        return MathF.Max(MinInterval, interval * ratio * ratio);
+    }
 
     static int Count(int? asked, int fallback, string what)
     {

@@ -1,0 +1,129 @@
+using Jitter2.LinearMath;
+
+namespace Kerbside.Engine.Physics;
+
+/// <summary>
+/// Every trigger collider of a world, bucketed by the ground cells its box covers, so that a solid
+/// collider on the move finds the triggers round it from a cell or two instead of walking the whole
+/// broad phase (which is mostly kerbs, walls and pavements it can never pair with).
+/// </summary>
+/// <remarks>
+/// A cell keeps its list when it empties, and cells first opened by moving triggers take lists made
+/// up front, so the traffic moving through a city allocates nothing.
+/// </remarks>
+internal sealed class TriggerGrid
+{
+    /// <summary>Metres: about a car's length and a half, so a mover's box covers one to four cells.</summary>
+    const float CellSize = 8f;
+    /// <summary>A trigger bigger than this many cells a side is kept apart and tested by every mover.</summary>
+    const int MaxCellsPerSide = 32;
+
+    /// <summary>Cells a city's triggers cover, with the lanes its cars drive through.</summary>
+    const int CellCapacity = 4096;
+    /// <summary>Lists made up front for cells that moving triggers open: a car entering a cell nobody was in allocates nothing.</summary>
+    const int SpareLists = 512;
+
+    /// <summary>Room in a cell's list for its statics and the cars that pass through it, so it seldom grows in play.</summary>
+    const int CellRoom = 16;
+
+    readonly Dictionary<long, List<Collider>> _cells = new(CellCapacity);
+    readonly Stack<List<Collider>> _spare = new(SpareLists);
+    readonly List<Collider> _large = [];
+    long _stamp;
+
+    public TriggerGrid()
+    {
+        for (int i = 0; i < SpareLists; i++) _spare.Push(new List<Collider>(CellRoom));
+    }
+
+    public int Count { get; private set; }
+
+    /// <summary>Buckets a trigger by its current box, or moves it when its box now covers other cells.</summary>
+    public void Place(Collider c, in JBoundingBox box, bool moving)
+    {
+        int x0 = Cell(box.Min.X), z0 = Cell(box.Min.Z), x1 = Cell(box.Max.X), z1 = Cell(box.Max.Z);
+        bool large = x1 - x0 >= MaxCellsPerSide || z1 - z0 >= MaxCellsPerSide;
+        if (c.GridPlaced && c.GridLarge == large && (large || (c.GridX0 == x0 && c.GridZ0 == z0 && c.GridX1 == x1 && c.GridZ1 == z1)))
+            return;
+        Remove(c);
+        c.GridPlaced = true;
+        c.GridLarge = large;
+        Count++;
+        if (large)
+        {
+            _large.Add(c);
+            return;
+        }
+        c.GridX0 = x0; c.GridZ0 = z0; c.GridX1 = x1; c.GridZ1 = z1;
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                long key = Key(x, z);
+                if (!_cells.TryGetValue(key, out var list))
+                {
+                    list = moving && _spare.Count > 0 ? _spare.Pop() : new List<Collider>(CellRoom);
+                    _cells[key] = list;
+                }
+                list.Add(c);
+            }
+    }
+
+    public void Remove(Collider c)
+    {
+        if (!c.GridPlaced) return;
+        c.GridPlaced = false;
+        Count--;
+        if (c.GridLarge)
+        {
+            _large.Remove(c);
+            return;
+        }
+        for (int x = c.GridX0; x <= c.GridX1; x++)
+            for (int z = c.GridZ0; z <= c.GridZ1; z++)
+            {
+                long key = Key(x, z);
+                if (_cells.TryGetValue(key, out var list)) list.Remove(c);
+            }
+    }
+
+    /// <summary>Appends each trigger whose cells meet the box's, once (the exact test is the caller's).</summary>
+    public void Query(in JBoundingBox box, List<Collider> into)
+    {
+        long stamp = ++_stamp;
+        for (int i = 0; i < _large.Count; i++) into.Add(_large[i]);
+        int x0 = Cell(box.Min.X), z0 = Cell(box.Min.Z), x1 = Cell(box.Max.X), z1 = Cell(box.Max.Z);
+        // A box spread over half the city (a broken or huge shape) would walk thousands of empty cells.
+        if (x1 - x0 >= MaxCellsPerSide || z1 - z0 >= MaxCellsPerSide)
+        {
+            foreach (var list in _cells.Values)
+                for (int i = 0; i < list.Count; i++) Take(list[i]);
+            return;
+        }
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                if (!_cells.TryGetValue(Key(x, z), out var list)) continue;
+                for (int i = 0; i < list.Count; i++) Take(list[i]);
+            }
+
+        void Take(Collider c)
+        {
+            if (c.GridStamp == stamp) return;
+            c.GridStamp = stamp;
+            into.Add(c);
+        }
+    }
+
+    public void Clear()
+    {
+        foreach (var list in _cells.Values) foreach (var c in list) c.GridPlaced = false;
+        foreach (var c in _large) c.GridPlaced = false;
+        _cells.Clear();
+        _large.Clear();
+        Count = 0;
+    }
+
+    static int Cell(float v) => float.IsFinite(v) ? (int)MathF.Floor(Math.Clamp(v, -1e9f, 1e9f) / CellSize) : 0;
+
+    static long Key(int x, int z) => ((long)x << 32) | (uint)z;
+}
