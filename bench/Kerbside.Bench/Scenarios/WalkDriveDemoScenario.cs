@@ -12,8 +12,8 @@ namespace Kerbside.Bench.Scenarios;
 /// <summary>
 /// A keyboard autopilot walks from the home to the taxi in the city at four times the default
 /// pools, gets in, drives two blocks across and one along the roads, gets out and walks on, and writes
-/// what it pressed to demos/walk-drive.input: the play the windowed frame-time check replays
-/// (<c>--pedestrians 240 --traffic 100 --input-script demos/walk-drive.input --frame-times FILE</c>).
+/// what it pressed to demos/walk-drive-4x.input: the play the windowed frame-time check replays
+/// (<c>--pedestrians 240 --traffic 100 --input-script demos/walk-drive-4x.input --frame-times FILE</c>).
 /// </summary>
 public static class WalkDriveDemoScenario
 {
@@ -97,7 +97,7 @@ public static class WalkDriveDemoScenario
         keys.Run(120);
         keys.ReleaseAll();
         keys.Run(30);
-        File.WriteAllText(Path.Combine(BenchCity.RepoRoot(), "demos", "walk-drive.input"), keys.Script(
+        File.WriteAllText(Path.Combine(BenchCity.RepoRoot(), "demos", "walk-drive-4x.input"), keys.Script(
             "Walk from the home to the taxi, get in, drive a few blocks, get out, walk on.\n" +
             "# Recorded at four times the default pools: play it with --pedestrians 240 --traffic 100.\n" +
             "# Made by a keyboard autopilot (bench walk-drive-demo)."));
