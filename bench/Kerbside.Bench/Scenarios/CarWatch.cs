@@ -58,11 +58,20 @@ public sealed class CarWatch
     /// <summary>Where and when each fault was seen, for a look at the run afterwards.</summary>
     public List<string> Events { get; } = [];
     public double Elapsed { get; private set; }
+    /// <summary>What the watch itself allocated on this thread, for a scenario that counts the city's allocations.</summary>
+    public long AllocatedBytes { get; private set; }
 
     /// <summary>Looks at every active car once; call after each frame of the city.</summary>
     public void Step(float dt)
     {
         if (!(dt > 0f)) return;
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        Look(dt);
+        AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes0;
+    }
+
+    void Look(float dt)
+    {
         Elapsed += dt;
         _refreshIn -= dt;
         if (_refreshIn <= 0f)
@@ -155,7 +164,7 @@ public sealed class CarWatch
         if (!w.Jammed && w.StillFor > JamSeconds)
         {
             w.Jammed = true;
-            Note("traffic standing still for 30 s", car, pos);
+            Note("traffic standing still for 30 s: " + WhatItWaitsFor(w, playerPos), car, pos);
         }
     }
 
@@ -170,9 +179,37 @@ public sealed class CarWatch
         return Vector3.DistanceSquared(pos, playerPos) < r2 || Vector3.DistanceSquared(at, playerPos) < r2;
     }
 
+    /// <summary>The traffic state of a standing car, to tell one kind of jam from another.</summary>
+    static string WhatItWaitsFor(Watched w, Vector3 playerPos)
+    {
+        var car = w.Car;
+        var t = w.Traffic!;
+        var mover = car.GetComponent<Kerbside.Game.Kits.Paths.PathMover>();
+        bool physical = car.Enabled && car.body is { isKinematic: false };
+        var sb = new System.Text.StringBuilder();
+        sb.Append(physical ? "physical" : t.braked ? "braked" : "not braked");
+        if (t.CheckForDistanceToPlayer) sb.Append(", waits for the player 10 m away");
+        if (t.WaitingFor is { } b) sb.Append(CultureInfo.InvariantCulture, $", waits for {b.SceneObject.Name} at ({b.Transform.Position.X:0.0}, {b.Transform.Position.Z:0.0}){(b.braked ? " (braked)" : "")}");
+        else if (t.braked && !physical) sb.Append(", waits for no car");
+        // The traffic behaviour's own wait state, read only here, when a jam is noted.
+        const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        if (typeof(RoveTrafficCarBehaviour).GetField("_obstacle", Private)?.GetValue(t) is Collider o)
+            sb.Append(CultureInfo.InvariantCulture, $", stopped for {o.SceneObject.Name} ({o.SceneObject.Tag}{(o.isTrigger ? ", trigger" : "")}{(o.IsActiveAndEnabled ? "" : ", off")}) at ({o.Transform.Position.X:0.0}, {o.Transform.Position.Z:0.0})");
+        if (typeof(RoveTrafficCarBehaviour).GetField("_goFurther2", Private)?.GetValue(t) is System.Collections.IEnumerable runs)
+            foreach (var run in runs)
+                if (run.GetType().GetProperty("Busy")?.GetValue(run) is true) { sb.Append(", its short wait busy"); break; }
+        if (mover != null) sb.Append(mover.Enabled ? (mover.isPaused ? ", path paused" : mover.isMoving ? ", path moving" : ", path stopped") : ", path off");
+        if (float.IsFinite(playerPos.X)) sb.Append(CultureInfo.InvariantCulture, $", player {Vector3.Distance(playerPos, car.Transform.Position):0} m away");
+        return sb.ToString();
+    }
+
     void EndStill(Watched w)
     {
-        if (w.Jammed) JamSecondsTotal += w.StillFor;
+        if (w.Jammed)
+        {
+            JamSecondsTotal += w.StillFor;
+            Note(string.Create(CultureInfo.InvariantCulture, $"went on after standing {w.StillFor:0} s"), w.Car, w.LastPosition);
+        }
         w.Jammed = false;
         w.StillFor = 0f;
     }
@@ -205,6 +242,7 @@ public sealed class CarWatch
             if (w.Jammed)
             {
                 JamSecondsTotal += w.StillFor;
+                Note(string.Create(CultureInfo.InvariantCulture, $"still standing at the end, {w.StillFor:0} s"), w.Car, w.LastPosition);
                 w.StillFor = 0f;
                 w.Jammed = false;
             }

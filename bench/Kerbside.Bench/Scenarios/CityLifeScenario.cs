@@ -46,6 +46,8 @@ public static class CityLifeScenario
             report("physics_alloc_bytes_per_frame" + x, r.PhysicsAllocPerFrame, "bytes");
             report("warm_up_frames" + x, r.WarmUpFrames, "frames");
             report("pool_members_never_out" + x, r.NeverOut, "");
+            report("jam_seconds" + x, r.JamSeconds, "s");
+            report("cars_lodged" + x, r.CarsLodged, "");
         }
         if (only != 0) return;
         // Most of an 8x pool parked: what the parked members cost Jitter and the layer.
@@ -57,7 +59,15 @@ public static class CityLifeScenario
     }
 
     readonly record struct Result(double Median, double P99, double AllocPerFrame, double PhysicsAllocPerFrame,
-        double Pedestrians, double Cars, double JitterMs, double LayerMs, double WarmUpFrames, double NeverOut);
+        double Pedestrians, double Cars, double JitterMs, double LayerMs, double WarmUpFrames, double NeverOut,
+        double JamSeconds = 0, double CarsLodged = 0);
+
+    static double Finish(CarWatch watch, int scale)
+    {
+        watch.Finish();
+        foreach (var e in watch.Events) Console.Error.WriteLine($"city-life {scale}x cars: {e}");
+        return watch.JamSecondsTotal;
+    }
 
     /// <summary>The slowest frame of a fresh city's first 10 s, the player walking.</summary>
     static double FirstSeconds(int scale)
@@ -94,6 +104,8 @@ public static class CityLifeScenario
         long steps0 = world?.StepCount ?? 0;
         var times = new double[Frames];
         double peds = 0, cars = 0;
+        // Traffic at every scale must flow round the player, who keeps to the pavement.
+        var watch = new CarWatch();
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         for (int f = 0; f < Frames; f++)
         {
@@ -101,13 +113,14 @@ public static class CityLifeScenario
             long t0 = Stopwatch.GetTimestamp();
             city.Step();
             times[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            watch.Step(BenchCity.FrameTime);
             if (f % (Frames / Samples) == 0)
             {
                 peds += BenchCity.PedestriansOut;
                 cars += BenchCity.CarsOut;
             }
         }
-        long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0 - watch.AllocatedBytes;
         long jitterBytes = (world?.JitterAllocatedBytes ?? 0) - jitterBytes0;
         long steps = Math.Max(1, (world?.StepCount ?? 0) - steps0);
         Array.Sort(times);
@@ -115,6 +128,10 @@ public static class CityLifeScenario
             (double)(alloc - jitterBytes) / Frames, (double)jitterBytes / Frames,
             peds / Samples, cars / Samples,
             ((world?.TotalJitterMs ?? 0) - jitterMs0) / steps, ((world?.TotalLayerMs ?? 0) - layerMs0) / steps,
-            warm, neverOut);
+            warm, neverOut)
+        {
+            JamSeconds = Finish(watch, scale),
+            CarsLodged = watch.CarsLodged,
+        };
     }
 }

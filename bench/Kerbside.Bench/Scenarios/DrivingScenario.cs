@@ -60,7 +60,7 @@ public static class DrivingScenario
     static SeedRun DriveSeed(int seed)
     {
         using var host = new EngineHost(seed: seed);
-        SceneCatalog.RegisterAll(host.Runtime.Scenes, new GameOptions { Seed = seed });
+        SceneCatalog.RegisterAll(host.Runtime.Scenes, PoolOptions.For(seed));
         host.Runtime.Scenes.Load(CityScene.Name);
         host.Step();
         var plan = CityPlan.Generate(seed);

@@ -4,6 +4,7 @@ using Kerbside.Engine.Input;
 using Kerbside.Engine.Rendering;
 using Kerbside.Game.Core;
 using Kerbside.Game.Jobs;
+using Kerbside.Game.Kits.Ads;
 using Kerbside.Game.Kits.Cars;
 using Kerbside.Game.Scenes;
 using Kerbside.Game.Scenes.City;
@@ -42,7 +43,7 @@ public static class NewcomerScenario
         for (int seed = first; seed <= last; seed++)
         {
             using var host = new EngineHost(seed) { FrameTime = FrameTime };
-            SceneCatalog.RegisterAll(host.Runtime.Scenes, new GameOptions { Seed = seed });
+            SceneCatalog.RegisterAll(host.Runtime.Scenes, PoolOptions.For(seed));
             host.Runtime.Scenes.Load(CityScene.Name);
             host.Step(10);
             var screen = new Screen(CityPlan.Generate(seed));
@@ -52,7 +53,7 @@ public static class NewcomerScenario
             var watch = new CarWatch();
             player.EachFrame = () => watch.Step(FrameTime);
 
-            if (RecordTo != null) player.Recording = new System.Text.StringBuilder("# A newcomer's play of the four jobs, made by the newcomer bench.\nseed " + seed + "\n");
+            if (RecordTo != null) player.Recording = new System.Text.StringBuilder("# A newcomer's play of the four jobs, made by the newcomer bench.\nseed " + seed + "\nscene " + CityScene.Name + "\n");
             foreach (var vehicle in Vehicles)
             {
                 tried++;
@@ -129,6 +130,11 @@ public static class NewcomerScenario
         }
         public bool GetInHint => (_probe ??= SceneObject.FindFirst<Tarvo_EnterExitPlayer>())?.ShowGui ?? false;
         public bool Panel(string name) => Hud.Transform.Find(name)?.SceneObject.ActiveSelf ?? false;
+        /// <summary>The car's controls help shows along the bottom: the player sits in a car.</summary>
+        public bool InCar => Panel("Car controls");
+        /// <summary>A full-screen advert is up; <see cref="AdClosable"/> once its close button may be pressed.</summary>
+        public bool Advert => AdOverlay.Showing != null;
+        public bool AdClosable => AdOverlay.Showing?.CanClose ?? false;
         public Transform View => Camera.main!.Transform;
     }
 
@@ -181,9 +187,10 @@ public static class NewcomerScenario
         {
             Release();
             if (!WalkTo(vehicle, out string why)) return new("not reached", 0, why);
-            // In the job vehicle the objective line offers the job.
-            for (int i = 0; i < 60 && !screen.Objective.Contains("press Enter"); i++) Frame();
-            if (!screen.Objective.Contains("press Enter")) { GetOut(); return new("not offered", 0, screen.Objective); }
+            // In the job vehicle the objective line offers the job, naming the vehicle.
+            string offer = vehicle + ": press Enter";
+            for (int i = 0; i < 60 && !screen.Objective.StartsWith(offer, StringComparison.Ordinal); i++) Frame();
+            if (!screen.Objective.StartsWith(offer, StringComparison.Ordinal)) { string line = screen.Objective; GetOut(); return new("not offered", 0, line); }
             // A result still on screen from an earlier job is closed first.
             ClosePanels();
             Tap(Key.Enter);
@@ -199,7 +206,18 @@ public static class NewcomerScenario
 
         void ClosePanels()
         {
+            WaitOutAdvert();
             for (int i = 0; i < 4 && (screen.Panel("Job completed") || screen.Panel("Job failed")); i++) Tap(Key.Space);
+        }
+
+        /// <summary>An advert after a job pauses the game: close it once its close button lights up.</summary>
+        void WaitOutAdvert()
+        {
+            for (int i = 0; i < 30 * 20 && screen.Advert; i++)
+            {
+                if (screen.AdClosable) Tap(Key.X);
+                else Frame();
+            }
         }
 
         void GetOut()
@@ -207,8 +225,13 @@ public static class NewcomerScenario
             Release();
             for (int i = 0; i < 60; i++) { Press(Key.Space, true); Frame(); }
             Press(Key.Space, false);
-            Tap(Key.E);
-            for (int i = 0; i < 30; i++) Frame();
+            // Until the on-foot controls show again: an advert or the car still rolling can swallow a press.
+            for (int tries = 0; tries < 5 && screen.InCar; tries++)
+            {
+                WaitOutAdvert();
+                Tap(Key.E);
+                for (int i = 0; i < 30; i++) Frame();
+            }
         }
 
         // ---- on foot ----------------------------------------------------------------------
@@ -219,6 +242,7 @@ public static class NewcomerScenario
             double giveUp = Now + WalkGiveUpMinutes * 60;
             int side = 0;
             double sideSince = Now;
+            if (screen.InCar) GetOut();
             while (Now < giveUp)
             {
                 var dot = screen.VehicleDot(vehicle);
@@ -231,7 +255,15 @@ public static class NewcomerScenario
                     Release();
                     Tap(Key.E);
                     for (int i = 0; i < 20; i++) Frame();
-                    if (SceneObject.Find("Player")!.Transform.Parent != null) return true;
+                    if (Me.Parent is { } seat)
+                    {
+                        if (seat.SceneObject.Name == vehicle) return true;
+                        // The car beside it (its paint says so): out again, and round to another door.
+                        GetOut();
+                        side = (side + 1) % 4;
+                        sideSince = Now;
+                        continue;
+                    }
                 }
                 Vector3 goal;
                 var kerb = GuideRoute.Beside(screen.Plan, car);
@@ -330,6 +362,19 @@ public static class NewcomerScenario
             float metres = screen.ArrowMetres;
             float toCorner = Flat(screen.RouteNext - car.Transform.Position);
             bool lastLeg = screen.RouteLegs <= 1 || metres - toCorner < 1f;
+            if (!lastLeg && toCorner > 12f)
+            {
+                // Along a street, on its right-hand side: the route runs down the middle, and
+                // oncoming traffic stops for a car in its lane and never moves again.
+                var pos = Flat3(car.Transform.Position);
+                var next = Flat3(screen.RouteNext);
+                var leg = Vector3.Normalize(next - pos);
+                var lane = next + new Vector3(leg.Z, 0f, -leg.X) * (CityPlan.LaneWidth * 0.5f);
+                // A point on the lane's middle line some way ahead, so the car settles into the lane.
+                float ahead = Vector3.Dot(lane - pos, leg);
+                var aim = lane - leg * (ahead - MathF.Min(ahead, 15f));
+                turn = SignedAngle(fwd, aim - pos);
+            }
             float wanted;
             if (hunting) wanted = metres < 30f ? 8f : 13f;
             else if (lastLeg) wanted = metres < 2.5f ? 0f : Math.Clamp(metres * 0.45f, 2.5f, 13f);

@@ -38,6 +38,7 @@ public sealed class CharacterJoint : Component
     [NoCopy] TwistAngle? _twist;
     [NoCopy] bool _warned;
     [NoCopy] Vector3 _connectedAnchor;
+    [NoCopy] Rigidbody? _own;
 
     /// <summary>True while the joint holds the two bodies together in the simulation.</summary>
     public bool IsJoined => _socket != null && _socket.IsValid;
@@ -62,7 +63,9 @@ public sealed class CharacterJoint : Component
     /// <summary>Joins (or re-joins) the bodies when they changed; called before each physics step.</summary>
     internal void Refresh()
     {
-        var own = GetComponent<Rigidbody>();
+        // PERF: every bone of every pedestrian asks this each step; the body is looked up once.
+        var own = _own;
+        if (own == null || own.RtDestroyed) own = _own = GetComponent<Rigidbody>();
         var other = connectedBody;
         if (own == null || other == null || !other.Exists || other == own)
         {

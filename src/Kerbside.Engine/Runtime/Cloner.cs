@@ -44,6 +44,19 @@ internal static class Cloner
         return root;
     }
 
+    public static void Prepare(SceneObject src)
+    {
+        var comps = src.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var info = comps[i].Info;
+            _ = info.Factory;
+            _ = info.Copier;
+        }
+        var t = src.Transform;
+        for (int i = 0; i < t.ChildCount; i++) Prepare(t.GetChild(i).SceneObject);
+    }
+
     static SceneObject CopyTree(SceneObject src, Transform? parentCopy, CloneMap map, List<(Component, Component)> pairs)
     {
         var copy = parentCopy == null ? SceneObject.CreateTemplate(src.Name) : new SceneObject(src.Name, parentCopy);

@@ -39,6 +39,7 @@ internal sealed class ComponentTypeInfo
     ComponentTypeInfo(Type type)
     {
         Type = type;
+        _receiverNames = ReceiverNames(type);
         HasStep = Overrides(type, nameof(Component.OnStep));
         HasLateStep = Overrides(type, nameof(Component.OnLateStep));
         HasPhysicsStep = Overrides(type, nameof(Component.OnPhysicsStep));
@@ -101,9 +102,26 @@ internal sealed class ComponentTypeInfo
             if (ReferenceEquals(arr[i].Name, name)) return arr[i];
         for (int i = 0; i < arr.Length; i++)
             if (arr[i].Name == name) return arr[i];
+        // PERF: a shot landing on a kind of object for the first time asks every component there
+        // for "OnHit": those without such a method answer from this set, with no reflection.
+        if (!_receiverNames.Contains(name)) return NoReceiver;
         var e = BuildMessage(name);
         lock (Gate) _messages = [.. _messages, e];
         return e;
+    }
+
+    static readonly MessageEntry NoReceiver = new("", null, null);
+    readonly HashSet<string> _receiverNames;
+
+    /// <summary>Names of the methods <see cref="BuildMessage"/> could bind: instance, returning nothing or a routine.</summary>
+    static HashSet<string> ReceiverNames(Type type)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+            foreach (var m in t.GetMethods(InstanceAll | BindingFlags.DeclaredOnly))
+                if (!m.IsGenericMethodDefinition && (m.ReturnType == typeof(void) || m.ReturnType == typeof(IEnumerator)))
+                    names.Add(m.Name);
+        return names;
     }
 
     MessageEntry BuildMessage(string name)

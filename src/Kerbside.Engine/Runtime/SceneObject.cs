@@ -236,6 +236,13 @@ public sealed class SceneObject
     public static SceneObject Clone(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent = null) =>
         Cloner.Clone(original, position, rotation, parent);
 
+    /// <summary>
+    /// Builds now what the first clone of <paramref name="template"/> would build once (each
+    /// component type's maker and field copier), so that a clone made in play, the first too, costs
+    /// only the copy.
+    /// </summary>
+    public static void PrepareClone(SceneObject template) => Cloner.Prepare(template);
+
     /// <summary>Destroys at the end of this frame, or after <paramref name="delay"/> seconds of game time.</summary>
     public static void Destroy(SceneObject? obj, float delay = 0f)
     {

@@ -45,11 +45,6 @@ public sealed class EnemyDisplayManager : Component
     /// <summary>The camera whose crosshair the target cross switches.</summary>
     public ThirdPersonCamera? TPC;
 
-    // PERF: a marker that goes is hidden and kept for the next one instead of destroyed, so
-    // enemies crossing the screen edge in a fight clone nothing once a few markers exist.
-    [NoCopy] readonly Stack<SceneObject> _spareBars = new();
-    [NoCopy] readonly Stack<SceneObject> _spareArrows = new();
-
     /// <summary>The arrow's rotation (degrees, counter-clockwise, 0 up) for a folded viewport point.</summary>
     public static float ArrowRotation(float x, float y)
     {
@@ -88,7 +83,7 @@ public sealed class EnemyDisplayManager : Component
                 keep.Add(obj);
                 if (!bars.TryGetValue(obj, out var bar))
                 {
-                    bar = Take(_spareBars, HealthPrototype.SceneObject);
+                    bar = SceneObject.Clone(HealthPrototype.SceneObject, Transform);
                     var hb = bar.GetComponent<HealthBar>();
                     if (hb != null) hb.Target = obj;
                     bars[obj] = bar;
@@ -98,7 +93,7 @@ public sealed class EnemyDisplayManager : Component
                 if (rect != null) UiScreenPosition.Set(rect, new Vector2(v.X * w + Offset.X * h, v.Y * h + Offset.Y * h));
             }
         }
-        Sweep(bars, _spareBars);
+        Sweep(bars);
 
         keep.Clear();
         if (ArrowPrototype != null && ArrowPrototype.Exists && entries != null)
@@ -117,7 +112,7 @@ public sealed class EnemyDisplayManager : Component
                 keep.Add(obj);
                 if (!away.TryGetValue(obj, out var arrow))
                 {
-                    arrow = Take(_spareArrows, ArrowPrototype.SceneObject);
+                    arrow = SceneObject.Clone(ArrowPrototype.SceneObject, Transform);
                     away[obj] = arrow;
                 }
                 arrow.SetActive(true);
@@ -128,7 +123,7 @@ public sealed class EnemyDisplayManager : Component
                 rect.localEulerAngles = new Vector3(euler.X, euler.Y, rot);
             }
         }
-        Sweep(away, _spareArrows);
+        Sweep(away);
     }
 
     bool IsMarkable(in CharacterEntry e, out SceneObject obj)
@@ -139,18 +134,9 @@ public sealed class EnemyDisplayManager : Component
         return e.AI is Component { Exists: true } && e.AI.IsAware;
     }
 
-    SceneObject Take(Stack<SceneObject> spares, SceneObject prototype)
-    {
-        while (spares.Count > 0)
-        {
-            var o = spares.Pop();
-            if (o.Exists) return o;
-        }
-        return SceneObject.Clone(prototype, Transform);
-    }
-
     // Markers of characters not kept in this pass go; the maps then hold exactly what shows.
-    void Sweep(Dictionary<SceneObject, SceneObject> markers, Stack<SceneObject> spares)
+    // Hidden at once as well: the destruction itself waits for the end of the frame.
+    void Sweep(Dictionary<SceneObject, SceneObject> markers)
     {
         foreach (var (character, marker) in markers)
         {
@@ -158,9 +144,7 @@ public sealed class EnemyDisplayManager : Component
             markers.Remove(character);
             if (!marker.Exists) continue;
             marker.SetActive(false);
-            var hb = marker.GetComponent<HealthBar>();
-            if (hb != null) hb.Target = null;
-            spares.Push(marker);
+            SceneObject.Destroy(marker);
         }
     }
 

@@ -47,10 +47,26 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
     [NoCopy] Rigidbody? _body;
     [NoCopy] AIVehicle? _pool;
 
-    // The traffic car this one waits for (none when it waits for the player), how long it has, and
-    // how long it has lain still as a knocked car.
+    // The traffic car this one waits for (none when it waits for the player), the collider it
+    // stopped for, how long it has waited, and how long it has lain still as a knocked car.
     [NoCopy] RoveTrafficCarBehaviour? _blocker;
+    [NoCopy] Collider? _obstacle;
+    [NoCopy] BoxCollider? _lookAhead;
+    [NoCopy] bool _lookAheadSought;
     [NoCopy] float _waited, _stillFor, _checkIn;
+    [NoCopy] Vector3 _checkedAt;
+
+    /// <summary>Seconds between the checks of a wait or of a knocked car's rest.</summary>
+    const float CheckEvery = 1f;
+    /// <summary>A knocked car that travels less than this in a second (metres) is at rest.</summary>
+    const float RestDrift = 0.5f;
+    /// <summary>Seconds a knocked car rests perched (two wheels or none on the ground) before it goes back.</summary>
+    const float PerchedFor = 2f;
+
+    /// <summary>Cars ahead that a queue follows before it counts as too long to wait out.</summary>
+    const int LongestQueue = 8;
+    /// <summary>Slack round the look-ahead volume when checking that an obstacle is still in it, metres.</summary>
+    const float InTheWaySlack = 0.5f;
 
     /// <summary>The traffic car this one waits for; none while it waits for the player or drives.</summary>
     public RoveTrafficCarBehaviour? WaitingFor => braked ? _blocker : null;
@@ -60,13 +76,17 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
 
     protected override void OnStarted() => Cache();
 
-    // Made with the car (a pool builds it while the city loads), not at its first traffic jam.
+    // Made with the car (a pool builds it while the city loads), not at its first traffic jam:
+    // enough of each for two waits at once.
     protected override void OnCreated()
     {
-        _goFurther1 = new GoFurther(this, physical: true);
-        _goFurther2 = new GoFurther(this, physical: false);
-        PrepareRoutine(nameof(GoFurther1));
-        PrepareRoutine(nameof(GoFurther2));
+        for (int i = 0; i < 2; i++)
+        {
+            _goFurther1.Add(new GoFurther(this, physical: true));
+            _goFurther2.Add(new GoFurther(this, physical: false));
+            PrepareRoutine(nameof(GoFurther1));
+            PrepareRoutine(nameof(GoFurther2));
+        }
     }
 
     void Cache()
@@ -75,6 +95,28 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
         _controller ??= GetComponent<CarController>();
         _body ??= GetComponent<Rigidbody>();
         _pool ??= GetComponent<AIVehicle>();
+        if (!_lookAheadSought)
+        {
+            _lookAheadSought = true;
+            foreach (var box in SceneObject.GetComponents<BoxCollider>())
+                if (box.isTrigger) { _lookAhead = box; break; }
+        }
+    }
+
+    // A car back from the pool (or given back to traffic) starts afresh: whatever it waited for
+    // is long gone. Its object may have been switched off while the component was already off,
+    // which stops the waits without a word to it: their steps are free again.
+    protected override void OnActivated()
+    {
+        if (!SceneObject.ActiveInHierarchy) return;
+        StopRoutine(nameof(GoFurther1));
+        StopRoutine(nameof(GoFurther2));
+        FreeWaits();
+        braked = false;
+        checkForDistanceToPlayer = false;
+        _blocker = null;
+        _obstacle = null;
+        _waited = _stillFor = _checkIn = 0f;
     }
 
     /// <summary>Knocked into physics: the car controller drives it, not the path.</summary>
@@ -107,7 +149,7 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
         var otherTraffic = otherCar?.GetComponent<RoveTrafficCarBehaviour>();
         if (!braked && (tag == PlayerTag || (vehicle && otherCar != null && (!otherCar.Enabled || Knocked(otherCar, otherTraffic)))))
         {
-            WaitFor(tag == PlayerTag ? null : otherTraffic);
+            WaitFor(tag == PlayerTag ? null : otherTraffic, other);
             return;
         }
         if (vehicle && otherCar != null && otherCar.Enabled && otherCar.canControl) SwitchToPhysics();
@@ -133,16 +175,17 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
         }
         var otherTraffic = otherCar.GetComponent<RoveTrafficCarBehaviour>();
         if (braked || Physical || !Knocked(otherCar, otherTraffic)) return;
-        WaitFor(otherTraffic);
+        WaitFor(otherTraffic, other);
     }
 
     /// <summary>Stops on the path for an obstacle: another traffic car, or (none) the player on foot.</summary>
-    void WaitFor(RoveTrafficCarBehaviour? blocker)
+    void WaitFor(RoveTrafficCarBehaviour? blocker, Collider obstacle)
     {
         braked = true;
         sm?.Pause(LongPause);
         checkForDistanceToPlayer = false;
         _blocker = blocker;
+        _obstacle = obstacle;
         _waited = 0f;
     }
 
@@ -158,7 +201,10 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
         braked = true;
         checkForDistanceToPlayer = false;
         _blocker = null;
+        _obstacle = null;
         _stillFor = 0f;
+        _checkedAt = Transform.Position;
+        _checkIn = CheckEvery;
     }
 
     protected override void OnTriggerExit(Collider other)
@@ -169,6 +215,9 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
         {
             if (CarOf(other) is { } c && c == _controller) return;
             checkForDistanceToPlayer = true;
+            // Now it waits for the player, not for that car.
+            _blocker = null;
+            _obstacle = null;
         }
     }
 
@@ -191,47 +240,86 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
     }
 
     /// <summary>
-    /// What the rules above leave waiting for ever: a car waiting for traffic that in the end waits
-    /// for it gives way; a knocked car at rest with the player gone from it settles back.
+    /// What the rules above leave waiting for ever: an obstacle that went without a word (sent to
+    /// the pool, taken over, the player seated now, a knocked car that only touched it) ends the
+    /// wait as its leaving would; a car waiting for traffic that will not move by itself gives
+    /// way; a knocked car at rest with the player gone from it settles back.
     /// </summary>
     void Unjam(float dt)
     {
         _checkIn -= dt;
         bool check = _checkIn <= 0f;
-        if (check) _checkIn = 1f;
+        if (check) _checkIn = CheckEvery;
         if (Physical)
         {
             if (_controller!.canControl) return;
-            _stillFor = _body!.speed < 0.5f ? _stillFor + dt : 0f;
-            if (check && _stillFor > settleAfter && PlayerFartherThan(10f))
-            {
-                _stillFor = 0f;
-                BackOnPathOrPool();
-            }
+            if (!check) return;
+            // Net travel over the last second, not the speed of the moment: a car rocking on a
+            // kerb or against a wall is at rest too.
+            var here = Transform.Position;
+            _stillFor = Vector3.DistanceSquared(here, _checkedAt) < RestDrift * RestDrift ? _stillFor + CheckEvery : 0f;
+            _checkedAt = here;
+            // Perched on another car or a wall's edge it goes back at once, player or no player.
+            bool perched = _controller.groundedWheels <= 2;
+            if (_stillFor >= (perched ? PerchedFor : settleAfter) && (perched || PlayerFartherThan(10f)) && BackOnPathOrPool()) _stillFor = 0f;
             return;
         }
-        if (_blocker == null) return;
         _waited += dt;
-        if (!check || _waited < giveWayAfter || !Deadlocked()) return;
+        if (!check) return;
+        if (!ObstacleInTheWay())
+        {
+            ObstacleLeft();
+            return;
+        }
+        if (_blocker == null || _waited < giveWayAfter || WaitEndsByItself()) return;
         braked = false;
         _blocker = null;
+        _obstacle = null;
         _waited = 0f;
         sm?.Resume();
     }
 
-    /// <summary>The cars this one waits for wait too, round to this one (or in a chain too long to wait out).</summary>
-    bool Deadlocked()
+    /// <summary>What it stopped for still stands in (or against the front of) its look-ahead volume.</summary>
+    bool ObstacleInTheWay()
+    {
+        var o = _obstacle;
+        if (o == null || !o.IsActiveAndEnabled || _lookAhead == null) return false;
+        // Seated in a car, the player is no longer the player on foot.
+        if (_blocker == null && o.isTrigger) return false;
+        if (_blocker != null && !_blocker.IsActiveAndEnabled) return false;
+        var look = _lookAhead.bounds;
+        look.extents += new Vector3(InTheWaySlack);
+        return look.Intersects(o.bounds);
+    }
+
+    /// <summary>As the obstacle's leaving the volume would have: the player's through the short wait, a car's through the wait for the player to be away.</summary>
+    void ObstacleLeft()
+    {
+        bool player = _blocker == null;
+        _blocker = null;
+        _obstacle = null;
+        if (!player) checkForDistanceToPlayer = true;
+        else if (!AnyBusy(_goFurther2)) StartRoutine(nameof(GoFurther2));
+    }
+
+    /// <summary>
+    /// The queue ahead ends at a car that drives, lies knocked (it settles by itself) or waits for
+    /// the player: this wait ends when that one's does. A ring of cars waiting for each other, a car
+    /// ahead standing for no reason, or a queue too long to wait out never clears by itself.
+    /// </summary>
+    bool WaitEndsByItself()
     {
         var c = this;
-        for (int i = 0; i < 8; i++)
+        for (int i = 0; i < LongestQueue; i++)
         {
             var b = c._blocker;
-            // A blocker that moves, has gone or was knocked off its path will end the wait by itself.
-            if (b == null || !b.braked || !b.IsActiveAndEnabled || b.Physical) return false;
-            if (b == this) return true;
+            if (b == null || b == this) return false;
+            if (!b.IsActiveAndEnabled || b.Physical || b.checkForDistanceToPlayer) return true;
+            if (!b.braked) return b.sm is { Enabled: true, isMoving: true };
+            if (b._blocker == null) return true;
             c = b;
         }
-        return true;
+        return false;
     }
 
     bool PlayerFartherThan(float metres)
@@ -241,10 +329,11 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
             || Vector3.DistanceSquared(Transform.Position, player.Transform.Position) > metres * metres;
     }
 
-    /// <summary>The point of the leg it drove nearest to it, and the leg's direction; false without a leg.</summary>
-    bool NearestOnLeg(out Vector3 point, out Vector3 along)
+    /// <summary>The point of the leg it drove nearest to it, how far along the leg (0 to 1), and the leg's direction; false without a leg.</summary>
+    bool NearestOnLeg(out Vector3 point, out float t, out Vector3 along)
     {
         point = along = default;
+        t = 0f;
         var path = sm?.currentPath;
         if (path == null || sm!.targetIndex < 0 || sm.lastReachedIndex < 0 || path.Count == 0) return false;
         var a = path.GetPosition(sm.lastReachedIndex);
@@ -254,7 +343,7 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
         float len2 = flat.LengthSquared();
         if (len2 < 1e-6f) return false;
         var ap = Transform.Position - a;
-        float t = Math.Clamp((ap.X * flat.X + ap.Z * flat.Z) / len2, 0f, 1f);
+        t = Math.Clamp((ap.X * flat.X + ap.Z * flat.Z) / len2, 0f, 1f);
         point = a + ab * t;
         along = Vector3.Normalize(flat);
         return true;
@@ -263,7 +352,7 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
     /// <summary>Still on its path (near the leg it drove, facing along it): it can drive on from here.</summary>
     bool OnItsPath()
     {
-        if (!NearestOnLeg(out var point, out var ab)) return false;
+        if (!NearestOnLeg(out var point, out _, out var ab)) return false;
         var p = Transform.Position;
         var off = p - point;
         if (new Vector2(off.X, off.Z).Length() > OffPathDistance || MathF.Abs(off.Y) > 0.5f) return false;
@@ -274,14 +363,50 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
 
     [NoCopy] readonly Collider[] _overlap = new Collider[4];
 
-    /// <summary>Puts the car on the nearest point of its leg, facing along it, when there is room there.</summary>
+    /// <summary>Metres of its path ahead of where it lies that a knocked car may be set down on.</summary>
+    const float SnapAhead = 40f;
+
+    /// <summary>
+    /// Puts the car on the nearest point of its leg, facing along it, when there is room there; else
+    /// on the first spot with room further along its path (its own spot is often taken by the queue
+    /// that waits for it, and the way ahead of it is clear).
+    /// </summary>
     bool SnapOntoPath()
     {
-        if (!NearestOnLeg(out var point, out var along)) return false;
+        if (!NearestOnLeg(out var point, out float t, out var along)) return false;
+        if (RoomAt(point))
+        {
+            Transform.SetPositionAndRotation(point, MathUtil.LookRotation(along));
+            return true;
+        }
+        var path = sm!.currentPath!;
+        int leg = sm.lastReachedIndex;
+        // Metres along the path from where it lies to the start of the leg looked at.
+        float legStart = 0f;
+        for (int n = 0; n < path.Count && legStart < SnapAhead; n++, leg = path.Next(leg))
+        {
+            var a = path.GetPosition(leg);
+            var b = path.GetPosition(path.Next(leg));
+            float length = Vector3.Distance(a, b);
+            float from = n == 0 ? t : 0f;
+            for (int k = 0; k < PathMover.StepsPerLeg; k++)
+            {
+                float f = k / (float)PathMover.StepsPerLeg;
+                if (n == 0 && f <= from) continue;
+                if (legStart + (f - from) * length > SnapAhead) return false;
+                if (!RoomAt(Vector3.Lerp(a, b, f))) continue;
+                sm.Begin(path, leg * PathMover.StepsPerLeg + k);
+                return true;
+            }
+            legStart += (1f - from) * length;
+        }
+        return false;
+    }
+
+    bool RoomAt(Vector3 point)
+    {
         var filter = new QueryFilter(Layers.DefaultQueryMask, includeTriggers: false, ignoreBody: _body);
-        if (Physics.OverlapSphereNonAlloc(point + new Vector3(0f, 1.2f, 0f), 1.1f, _overlap, filter) > 0) return false;
-        Transform.SetPositionAndRotation(point, MathUtil.LookRotation(along));
-        return true;
+        return Physics.OverlapSphereNonAlloc(point + new Vector3(0f, 1.2f, 0f), 1.1f, _overlap, filter) == 0;
     }
 
     /// <summary>
@@ -305,22 +430,30 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
         return true;
     }
 
-    // Both run whenever traffic meets traffic or the player: each keeps one enumerator and starts it
-    // again (the scheduler reuses the finished run's record too), so a traffic jam allocates nothing.
-    // A start while the last run still waits gets a fresh one.
-    [NoCopy] GoFurther? _goFurther1, _goFurther2;
+    // Both run whenever traffic meets traffic or the player: each start takes a free enumerator of
+    // its kind and begins it again (the scheduler reuses the finished run's record too), so a
+    // traffic jam allocates nothing, even when starts come while earlier runs still wait (the
+    // player stepping in and out of the look-ahead). A fresh one is made only past the most that
+    // ever waited at once.
+    [NoCopy] readonly List<GoFurther> _goFurther1 = new(2), _goFurther2 = new(2);
 
     /// <summary>2 s after the way is clear (or at once when the player drives it), back on the path.</summary>
-    IEnumerator GoFurther1() => Restart(ref _goFurther1, physical: true);
+    IEnumerator GoFurther1() => Restart(_goFurther1, physical: true);
 
     /// <summary>2 s after the player on foot left the look-ahead, the path goes on.</summary>
-    IEnumerator GoFurther2() => Restart(ref _goFurther2, physical: false);
+    IEnumerator GoFurther2() => Restart(_goFurther2, physical: false);
 
-    IEnumerator Restart(ref GoFurther? kept, bool physical)
+    IEnumerator Restart(List<GoFurther> kept, bool physical)
     {
         Cache();
-        var run = kept is { Busy: false } ? kept : new GoFurther(this, physical);
-        kept ??= run;
+        GoFurther? run = null;
+        for (int i = 0; i < kept.Count; i++)
+            if (!kept[i].Busy) { run = kept[i]; break; }
+        if (run == null)
+        {
+            run = new GoFurther(this, physical);
+            kept.Add(run);
+        }
         run.Begin();
         return run;
     }
@@ -330,8 +463,20 @@ public sealed class RoveTrafficCarBehaviour : Component, ITrafficBehaviour
     protected override void OnDeactivated()
     {
         if (SceneObject.ActiveInHierarchy) return;
-        _goFurther1?.Free();
-        _goFurther2?.Free();
+        FreeWaits();
+    }
+
+    void FreeWaits()
+    {
+        for (int i = 0; i < _goFurther1.Count; i++) _goFurther1[i].Free();
+        for (int i = 0; i < _goFurther2.Count; i++) _goFurther2[i].Free();
+    }
+
+    static bool AnyBusy(List<GoFurther> runs)
+    {
+        for (int i = 0; i < runs.Count; i++)
+            if (runs[i].Busy) return true;
+        return false;
     }
 
     /// <summary>

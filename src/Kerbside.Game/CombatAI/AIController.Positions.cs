@@ -46,9 +46,10 @@ public sealed partial class AIController
         int bestSide = 0;
 
         int n = overlapCovers(Position, Cover.MaxDistance);
+        var found = _overlaps!;
         for (int i = 0; i < n; i++)
         {
-            var collider = _overlaps[i];
+            var collider = found[i];
             if (collider == null || !collider.Exists) continue;
             var cover = collider.SceneObject.GetComponent<ShooterCover>();
             if (cover == null || cover == situation.CurrentCover || !cover.IsActiveAndEnabled) continue;
@@ -112,7 +113,7 @@ public sealed partial class AIController
             }
         }
         // Drop the references: the buffer outlives the search.
-        Array.Clear(_overlaps, 0, n);
+        Array.Clear(found, 0, n);
 
         _targetDirection = bestSide;
         if (best != null)
@@ -150,14 +151,19 @@ public sealed partial class AIController
         return false;
     }
 
+    // PERF: covers only (their own layer): in a crowded street the sphere holds hundreds of
+    // colliders, and each would cost the physics an exact overlap test. The engine reports the
+    // covers in the order it would have reported them among the rest.
+    static readonly QueryFilter CoverFilter = new(ShooterCover.LayerMask);
+
     int overlapCovers(Vector3 center, float radius)
     {
-        var filter = new QueryFilter(Layers.DefaultQueryMask);
-        int n = Physics.OverlapSphereNonAlloc(center, radius, _overlaps, filter);
-        while (n == _overlaps.Length)
+        var buffer = _overlaps ??= new Collider[OverlapBufferSize];
+        int n = Physics.OverlapSphereNonAlloc(center, radius, buffer, CoverFilter);
+        while (n == buffer.Length)
         {
-            _overlaps = new Collider[_overlaps.Length * 2];
-            n = Physics.OverlapSphereNonAlloc(center, radius, _overlaps, filter);
+            buffer = _overlaps = new Collider[buffer.Length * 2];
+            n = Physics.OverlapSphereNonAlloc(center, radius, buffer, CoverFilter);
         }
         return n;
     }

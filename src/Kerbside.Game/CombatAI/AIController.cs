@@ -60,7 +60,10 @@ public sealed partial class AIController : Component, ICombatAI
 
     // Buffers, made once with the component: the frame step and the searches allocate nothing.
     [NoCopy] readonly RaycastHit[] _hits = new RaycastHit[64];
-    [NoCopy] Collider[] _overlaps = new Collider[128];
+    // One overlap buffer for every controller on the thread: the searches never nest, and a buffer
+    // grown once stays grown for all of them.
+    [ThreadStatic] static Collider[]? _overlaps;
+    const int OverlapBufferSize = 128;
     [NoCopy] readonly NavMeshPath _coverPath = new(CoverCorners);
     [NoCopy] readonly Vector3[] _coverCorners = new Vector3[CoverCorners];
     [NoCopy] readonly NavMeshPath _approachPath = new(ApproachCorners);

@@ -22,6 +22,9 @@ public sealed class EnterExitHome : Component
     protected override void OnTriggerEnter(Collider other)
     {
         if (_used || !other.CompareTag(CityTags.Player)) return;
+        // A seated player's capsule rides along with the car: a car on the pavement is not
+        // someone walking through the door, and going in would leave the car (and a job) behind.
+        if (other.GetComponentInParent<Tarvo_EnterExitCar>() is { isPlayerIn: true }) return;
         Use();
     }
 

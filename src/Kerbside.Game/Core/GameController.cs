@@ -58,6 +58,8 @@ public sealed class GameController : Component
         tpsCamera = FindObject<ThirdPersonCamera>("ThirdPersonCamera") ?? tpsCamera;
         player = FindObject<ThirdPersonPlayerController>("player controller") ?? player;
         PlacePlayer();
+        // The first coin comes with the first kill, mid-fight: its copying is built while the city loads.
+        if (coinTemplate != null) SceneObject.PrepareClone(coinTemplate);
     }
 
     protected override void OnDestroyed()

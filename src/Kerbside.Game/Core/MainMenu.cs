@@ -40,7 +40,8 @@ public sealed class MainMenu : Component
         Runtime.Require().Scenes.Load(gameSceneName);
     }
 
-    public void OnBtnQuit() => Utils.QuitGame();
+    /// <summary>Quits; the "Button Quit" event is <see cref="Utils.Quit"/>'s, for a button bound to that.</summary>
+    public void OnBtnQuit() => Runtime.Require().Quit();
 
     public void OnBtnVK() => OpenLink(vkLink, "VK");
     public void OnBtnFb() => OpenLink(fbLink, "Facebook");

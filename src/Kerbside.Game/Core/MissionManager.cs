@@ -96,7 +96,10 @@ public sealed class MissionManager : Component
         else Ads.AdsManager.Instance?.ShowAds();
     }
 
-    /// <summary>Fails the job of kind <see cref="mission"/>; the firefighter job cannot fail.</summary>
+    /// <summary>
+    /// Fails the job of kind <see cref="mission"/>; the firefighter job cannot fail. When that kind
+    /// is not under way but another job is (its countdown is the one that ran out), that one fails.
+    /// </summary>
     public void CurrentMissionFailed()
     {
         switch (mission)
@@ -105,7 +108,9 @@ public sealed class MissionManager : Component
             case Mission.police:
             case Mission.truck:
             case Mission.ambulance:
-                Job(mission)?.MissionFailed();
+                var job = Job(mission);
+                if (job is not { Running: true } && MissionJob.FindRunning(SceneObject, mission) is { } running) job = running;
+                job?.MissionFailed();
                 break;
         }
     }

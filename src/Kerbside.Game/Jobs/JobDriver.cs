@@ -36,6 +36,21 @@ public abstract class JobDriver : Component
 
     protected override void OnStarted() => mm ??= SceneObject.FindFirst<MissionManager>();
 
+    /// <summary>The job this vehicle offers.</summary>
+    public Mission JobKind => Kind switch
+    {
+        JobDriverKind.Taxi => Mission.taxi,
+        JobDriverKind.Truck => Mission.truck,
+        JobDriverKind.Ambulance => Mission.ambulance,
+        _ => Mission.police,
+    };
+
+    /// <summary>
+    /// Another vehicle's job is under way: this one offers nothing and leaves that job the one the
+    /// manager starts and fails, so its countdown still runs out on it and its objective line stays.
+    /// </summary>
+    protected bool AnotherJobRunning(MissionManager mm) => MissionJob.FindRunning(mm.SceneObject, mm.mission) is { } running && running.Kind != JobKind;
+
     /// <summary>Back in during the job: no button, and the countdown stops. Otherwise the button is offered.</summary>
     protected void GetInVehicle()
     {
@@ -47,6 +62,7 @@ public abstract class JobDriver : Component
             JobHud.ShowCountdown(mm, false);
             return;
         }
+        if (AnotherJobRunning(mm)) return;
         mm.startWorkingBtn.SetActive(true);
         Offer(mm);
     }

@@ -54,13 +54,19 @@ public static class JobHud
         if (mm.percent != null) mm.percent.text = text;
     }
 
-    /// <summary>Only a car the player has taken over counts: traffic keeps its car controller disabled.</summary>
+    /// <summary>
+    /// Only a car the player has taken over counts: traffic keeps its car controller disabled on its
+    /// path. A traffic car knocked into physics has its controller on too, but it is still traffic
+    /// (getting in switches its traffic behaviour off for good): it would show a point's bar and,
+    /// set back on its path inside the point, leave it showing with nothing to fill it.
+    /// </summary>
     public static bool IsPlayerCar(Collider other)
     {
         if (other.SceneObject.Tag != VehicleColliderTag) return false;
         var grand = other.Transform.Parent?.Parent;
         var car = grand?.SceneObject.GetComponent<CarController>();
-        return car != null && car.Enabled;
+        if (car == null || !car.Enabled) return false;
+        return grand!.SceneObject.GetComponent<Kerbside.Game.City.RoveTrafficCarBehaviour>() is not { Enabled: true };
     }
 
     /// <summary>Shows or hides the stop's visible marker (its mesh renderers) without touching its trigger.</summary>

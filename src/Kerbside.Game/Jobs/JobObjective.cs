@@ -92,6 +92,8 @@ public sealed class JobObjective : Component
     public UIText? line;
     public SceneObject? shown;
     public MissionManager? mm;
+    /// <summary>The game-over panel; the game controller's when not set.</summary>
+    public SceneObject? gameOver;
 
     [NoCopy] JobStep _step = (JobStep)(-1);
     [NoCopy] Mission _kind;
@@ -107,7 +109,10 @@ public sealed class JobObjective : Component
     {
         mm ??= SceneObject.FindFirst<MissionManager>();
         if (mm == null) return;
-        var (step, kind, seconds) = Read(mm, InACar());
+        // Once the player is down the panel says what to do; a job step under it would not.
+        var (step, kind, seconds) = Showing(gameOver ?? GameController.Current?.gameOverMenu)
+            ? (JobStep.None, _kind, 0)
+            : Read(mm, InACar());
         int settings = Settings.SettingsService.Instance?.Version ?? 0;
         if (step == _step && kind == _kind && seconds == _seconds && settings == _settings) return;
         _settings = settings;

@@ -143,6 +143,8 @@ public sealed class DriverTruck : JobDriver
         if (mm?.startWorkingBtn == null) return;
         if (missionTruck == null)
         {
+            // Not yet remembered, so a later entry still offers the delivery.
+            if (AnotherJobRunning(mm)) return;
             mm.startWorkingBtn.SetActive(true);
             Offer(mm);
             return;

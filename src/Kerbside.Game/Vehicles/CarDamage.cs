@@ -27,9 +27,11 @@ public sealed class CarDamage : Component, ICarDamageLink
     public SceneObject? explodedCarTemplate;
     float timeToExplode = 10f;
     [NoCopy] Rigidbody? rb;
-    /// <summary>Mirror of the body collider's health.</summary>
-    public float health;
+    /// <summary>Mirror of the body collider's health. Whole by default: a car whose body collider
+    /// cannot be linked must not blow up on its own a second after it appears.</summary>
+    public float health = FullHealth;
     [NoCopy] bool init;
+    [NoCopy] bool _started;
 
     float ICarDamageLink.LinkedHealth { get => health; set => health = value; }
 
@@ -38,7 +40,18 @@ public sealed class CarDamage : Component, ICarDamageLink
     public Rigidbody? Body => rb;
     public float TimeToExplode => timeToExplode;
 
-    protected override void OnStarted() => StartRoutine(Arm());
+    protected override void OnStarted()
+    {
+        _started = true;
+        StartRoutine(Arm());
+    }
+
+    // Deactivation ends the arming wait and the start hook runs only once: a car pooled again
+    // inside its first second would otherwise never take damage. It arms a second after it is back.
+    protected override void OnActivated()
+    {
+        if (_started && !init) StartRoutine(Arm());
+    }
 
     IEnumerator Arm()
     {

@@ -104,4 +104,29 @@ public class CloneTests
         Assert.Same(parent.Transform, copy.Transform.Parent);
         Assert.Equal(new Vector3(5, 2, 0), copy.Transform.Position);
     }
+    // Used by the test below only, so that nothing has cloned them before it.
+    public sealed class Pickup : Component { public float Spin = 0.8f; public int Value; }
+    public sealed class PickupLook : Component { public Vector3 Size; }
+
+    [Fact]
+    public void A_prepared_template_costs_no_more_to_clone_the_first_time_than_the_next()
+    {
+        using var host = new EngineHost();
+        host.NewScene();
+        var template = SceneObject.CreateTemplate("Pickup");
+        template.AddComponent<Pickup>();
+        new SceneObject("Look", template.Transform).AddComponent<PickupLook>();
+        var parent = new SceneObject("Pickups");
+        SceneObject.PrepareClone(template);
+
+        long a = GC.GetAllocatedBytesForCurrentThread();
+        var first = SceneObject.Clone(template, parent.Transform);
+        long b = GC.GetAllocatedBytesForCurrentThread();
+        SceneObject.Clone(template, parent.Transform);
+        long c = GC.GetAllocatedBytesForCurrentThread();
+
+        // Building the copiers takes tens of kilobytes; the first copy may still grow a list or two.
+        Assert.True(b - a <= c - b + 1024, $"first clone {b - a} bytes, second {c - b}");
+        Assert.Equal(0.8f, first.GetComponent<Pickup>()!.Spin);
+    }
 }

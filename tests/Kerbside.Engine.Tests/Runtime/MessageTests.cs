@@ -55,6 +55,27 @@ public class MessageTests
         new SceneObject("empty").SendMessage("OnDead");
     }
 
+    public sealed class Lamp : Component { public void Switch() { } }
+
+    [Fact]
+    public void A_message_no_component_there_can_receive_costs_nothing_even_the_first_time()
+    {
+        using var host = new EngineHost();
+        host.NewScene();
+        var o = new SceneObject("lamp");
+        o.AddComponent<Lamp>();
+        var hit = new HitRecord { Damage = 3 };
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        o.SendMessage("OnHit", hit);
+        o.SendMessage("OnDead");
+        o.SendMessage("OnHit", hit);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // A name that one of its methods has is still bound and delivered.
+        var h = o.AddComponent<Health>();
+        o.SendMessage("OnHit", hit);
+        Assert.Equal(3f, h.Taken);
+    }
+
     [Fact]
     public void Argument_sent_to_parameterless_receiver_calls_it_and_missing_argument_passes_default()
     {

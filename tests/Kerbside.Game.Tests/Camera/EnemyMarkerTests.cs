@@ -166,13 +166,15 @@ public class EnemyMarkerTests : IDisposable
         Assert.Empty(rig.Edm.bars);
         Assert.NotNull(rig.Arrow(a));
         Assert.NotNull(rig.Arrow(b));
-        // Back into view: the arrows go, bars come back (taken from the hidden spares, not cloned).
+        // Back into view: the arrows go for good and new bars come.
+        var arrows = new[] { rig.Edm.away[a.SceneObject], rig.Edm.away[b.SceneObject] };
         int children = rig.Edm.Transform.ChildCount;
         rig.Cam.Transform.Rotation = Quaternion.Identity;
         host.Step();
         Assert.Empty(rig.Edm.away);
         Assert.NotNull(rig.Bar(a));
         Assert.NotNull(rig.Bar(b));
+        Assert.All(arrows, o => Assert.False(o.Exists));
         Assert.Equal(children, rig.Edm.Transform.ChildCount);
     }
 
@@ -194,6 +196,8 @@ public class EnemyMarkerTests : IDisposable
         Assert.Empty(rig.Edm.away);
         Assert.False(bar.ActiveSelf);
         Assert.False(arrow.ActiveSelf);
+        Assert.False(bar.Exists);
+        Assert.False(arrow.Exists);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Kerbside.Engine;
 using Kerbside.Engine.Physics;
 using Kerbside.Game.Cameras;
 using Kerbside.Game.Kits.OnScreenInput;
+using Kerbside.Game.Kits.Shooter;
 
 namespace Kerbside.Game.Tests.Cameras;
 
@@ -114,6 +115,29 @@ public class ThirdPersonCameraTests
         host.Run(3f);
         AssertNear(playerPos + new Vector3(0f, 1f, -2.5f), rig.Tpc.Transform.Position);
         Assert.True(rig.Tpc.CrosshairAlpha > 0.99f, $"alpha {rig.Tpc.CrosshairAlpha}");
+    }
+
+    [Theory]
+    [InlineData(false, 2f, 2f)]
+    [InlineData(true, 0.05f, 0.4f)]
+    public void Only_a_change_of_cover_lets_the_follow_lag_behind_a_jump(bool takeCover, float minMoved, float maxMoved)
+    {
+        using var host = new EngineHost();
+        host.NewScene();
+        var rig = new CameraRig(Vector3.Zero, driven: true);
+        // The motor's own cover search would drop a cover taken by hand.
+        rig.Player.Enabled = false;
+        host.Run(3f);
+        var before = rig.Tpc.Transform.Position;
+        if (takeCover)
+        {
+            var cover = new SceneObject("Cover").AddComponent<Cover>();
+            rig.Player.CoverState.Take(cover, 1, isTall: false);
+        }
+        rig.Player.Transform.Position = new Vector3(2f, 0f, 0f);
+        host.Step();
+        float moved = rig.Tpc.Transform.Position.X - before.X;
+        Assert.InRange(moved, minMoved - 0.01f, maxMoved + 0.01f);
     }
 
     [Fact]

@@ -71,6 +71,29 @@ public class TrafficCarTests
     }
 
     [Fact]
+    public void The_player_stepping_in_and_out_of_its_way_again_and_again_costs_no_allocation_and_the_car_goes_on()
+    {
+        using var w = new CityLifeWorld(playerAt: new Vector3(0f, 0f, 6f));
+        var rig = new TrafficRig();
+        var inWay = new Vector3(0f, 0f, 6f);
+        var aside = new Vector3(6f, 0f, 6f);
+        void InAndOut()
+        {
+            w.Player.Transform.Position = inWay;
+            w.Host.Run(0.2f);
+            w.Player.Transform.Position = aside;
+            w.Host.Run(0.5f);
+        }
+        // Waits overlap (each exit starts one, for 2 s); the first rounds make what they keep.
+        for (int i = 0; i < 4; i++) InAndOut();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 4; i++) InAndOut();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        w.Host.Run(2.2f);
+        Assert.True(rig.OnPath);
+    }
+
+    [Fact]
     public void Another_traffic_car_stops_it_until_the_player_is_more_than_10_m_away_plus_2_s()
     {
         using var w = new CityLifeWorld(playerAt: new Vector3(4f, 0f, 0f));

@@ -49,6 +49,89 @@ public class TrafficFlowTests
     }
 
     [Fact]
+    public void A_car_waiting_on_a_car_that_stands_for_nothing_gives_way()
+    {
+        using var w = new CityLifeWorld(playerAt: new Vector3(60f, 0f, 0f));
+        var a = new TrafficRig(Vector3.Zero, Vector3.UnitZ);
+        var ahead = new TrafficRig(new Vector3(0f, 0f, 8f), Vector3.UnitZ);
+        ahead.Mover.Stop(); // on its path, not braked, and going nowhere
+        w.Host.Run(0.5f);
+        Assert.Same(ahead.Rove, a.Rove.WaitingFor);
+        w.Host.Run(a.Rove.giveWayAfter + 2f);
+        Assert.True(a.OnPath, "still waiting behind a car that never moves");
+    }
+
+    // The obstacle went without leaving the look-ahead volume in a way the trigger reports: a knocked
+    // car that only touched its side and was then set back on its path far off, or the player who
+    // got into a car while standing in front of it.
+    [Theory]
+    [InlineData("knocked car put back elsewhere")]
+    [InlineData("player now seated")]
+    public void A_wait_for_an_obstacle_that_went_silently_ends(string how)
+    {
+        using var w = new CityLifeWorld(playerAt: new Vector3(40f, 0f, 0f));
+        var rig = new TrafficRig();
+        rig.Mover.speed = 0f;
+        w.Host.Run(0.3f);
+        if (how == "player now seated")
+        {
+            w.Player.Transform.Position = new Vector3(0f, 0f, 6f);
+            w.Host.Run(0.3f);
+            Assert.True(rig.Rove.braked);
+            // Seated, the player's body is a trigger that moves with the car, out of reach of any exit.
+            w.Player.GetComponent<CapsuleCollider>()!.isTrigger = true;
+            w.Host.Run(0.5f);
+            w.Player.Transform.Position = new Vector3(0f, 0f, 5f);
+        }
+        else
+        {
+            var knocked = new TrafficRig(new Vector3(1.8f, 0f, -1f), Vector3.UnitZ);
+            knocked.Mover.speed = 0f;
+            knocked.Rove.braked = true;
+            knocked.Controller.Enabled = true;
+            knocked.Body.isKinematic = false;
+            knocked.Mover.Enabled = false;
+            w.Host.Run(0.5f);
+            Assert.Same(knocked.Rove, rig.Rove.WaitingFor);
+            knocked.Car.Transform.Position = new Vector3(100f, 0f, 100f);
+            w.Player.Transform.Position = new Vector3(0f, 0f, -40f);
+        }
+        rig.Mover.speed = 0.5f;
+        w.Host.Run(5f);
+        Assert.True(rig.OnPath, $"still braked for {how}");
+    }
+
+    // Taken over, the car's traffic behaviour is off when it goes to the pool: its waits are stopped
+    // without a word to it.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_car_that_went_to_the_pool_while_waiting_comes_back_as_fresh_traffic(bool takenOver)
+    {
+        using var w = new CityLifeWorld(playerAt: new Vector3(0f, 0f, 6f));
+        var rig = new TrafficRig();
+        w.Host.Run(0.3f);
+        Assert.True(rig.Rove.braked);
+        w.Player.Transform.Position = new Vector3(60f, 0f, 0f);
+        w.Host.Run(0.5f); // its short wait runs
+        if (takenOver) rig.Rove.Enabled = false;
+        rig.Car.SetActive(false);
+        w.Host.Run(0.5f);
+        rig.Car.SetActive(true);
+        rig.Rove.Enabled = true;
+        rig.Mover.Begin();
+        w.Host.Run(0.3f);
+        Assert.True(rig.OnPath);
+        // It stops for the player on foot again, and goes on when the player leaves without a word.
+        w.Player.Transform.Position = rig.Car.Transform.Position + new Vector3(0f, 0f, 6f);
+        w.Host.Run(0.3f);
+        Assert.True(rig.Rove.braked);
+        w.Player.GetComponent<CapsuleCollider>()!.isTrigger = true;
+        w.Host.Run(4f);
+        Assert.True(rig.OnPath, "still waiting for the seated player");
+    }
+
+    [Fact]
     public void The_player_seated_in_a_car_is_not_the_player_on_foot()
     {
         using var w = new CityLifeWorld(playerAt: new Vector3(0f, 0f, 6f));
@@ -72,10 +155,12 @@ public class TrafficFlowTests
         Assert.True(rig.Physical);
     }
 
+    // Its nearest spot on the path is often taken by the queue that waits for it.
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_knocked_car_at_rest_off_its_path_goes_back_to_it_or_to_the_pool(bool pathBlocked)
+    [InlineData("clear", 3f)]
+    [InlineData("its spot taken", 6f)]
+    [InlineData("the way ahead taken", float.NaN)]
+    public void A_knocked_car_at_rest_off_its_path_goes_back_to_it_or_to_the_pool(string path, float backAtZ)
     {
         using var w = new CityLifeWorld(playerAt: new Vector3(4f, 0f, 0f));
         var rig = new TrafficRig();
@@ -88,20 +173,62 @@ public class TrafficFlowTests
         rig.Car.Transform.SetPositionAndRotation(new Vector3(6f, 0f, 3f), MathUtil.Euler(0, 70, 0));
         players.Transform.Position = new Vector3(200f, 0f, 200f);
         w.Player.Transform.Position = new Vector3(0f, 0f, -40f);
-        if (pathBlocked)
+        if (path != "clear")
         {
+            float length = path == "its spot taken" ? 2f : 60f;
             var crate = new SceneObject("Crate");
-            crate.Transform.Position = new Vector3(0f, 1f, 3f);
-            crate.AddComponent<BoxCollider>().size = new Vector3(2f, 2f, 2f);
+            crate.Transform.Position = new Vector3(0f, 1f, 2f + length * 0.5f);
+            crate.AddComponent<BoxCollider>().size = new Vector3(2f, 2f, length);
         }
         w.Host.Run(12f);
-        if (pathBlocked)
+        if (float.IsNaN(backAtZ))
         {
             Assert.False(rig.Car.ActiveSelf, "a car that cannot go back on its path goes back to the pool");
             return;
         }
         Assert.True(rig.OnPath);
         Assert.InRange(rig.Car.Transform.Position.X, -0.1f, 0.1f);
+        // Set down where it lay or just ahead of what is in its way, then driven on (slowly) from there.
+        Assert.InRange(rig.Car.Transform.Position.Z, backAtZ, backAtZ + 5f);
+    }
+
+    [Fact]
+    public void A_knocked_car_perched_on_another_goes_back_to_its_path_with_the_player_near()
+    {
+        using var w = new CityLifeWorld(playerAt: new Vector3(4f, 0f, 0f));
+        var rig = new TrafficRig();
+        var players = PlayersCar(new Vector3(0f, 0f, 7f), 0f);
+        players.SceneObject.GetComponent<Rigidbody>()!.isKinematic = true;
+        w.Host.Run(0.3f);
+        Assert.True(rig.Physical);
+        // Thrown onto the roof of the player's car, which stays put with the player beside it; the
+        // car kit's own righting is off, as when it finds no clear ground round the car.
+        rig.Controller.autoRight = false;
+        rig.Car.Transform.Position = players.Transform.Position + new Vector3(0f, 1.6f, 0f);
+        w.Player.Transform.Position = players.Transform.Position + new Vector3(3f, 0f, 0f);
+        w.Host.Run(4f);
+        Assert.True(rig.OnPath, $"still perched at {rig.Car.Transform.Position}");
+        Assert.InRange(rig.Car.Transform.Position.Y, -0.1f, 0.1f);
+    }
+
+    [Fact]
+    public void A_knocked_car_rocking_where_it_lies_counts_as_at_rest()
+    {
+        using var w = new CityLifeWorld(playerAt: new Vector3(4f, 0f, 0f));
+        var rig = new TrafficRig();
+        var players = PlayersCar(new Vector3(0f, 0f, 7f), 0f);
+        players.SceneObject.GetComponent<Rigidbody>()!.isKinematic = true;
+        w.Host.Run(0.3f);
+        Assert.True(rig.Physical);
+        // The player walks off and leaves the car where it is: no exit ever frees the knocked one.
+        w.Player.Transform.Position = new Vector3(0f, 0f, -40f);
+        // On a kerb's edge it never quite stops, but goes nowhere.
+        for (int i = 0; i < 60 * 12 && rig.Physical; i++)
+        {
+            rig.Body.velocity = new Vector3(MathF.Sin(i * 0.3f) * 1.2f, 0f, 0f);
+            w.Host.Step();
+        }
+        Assert.False(rig.Physical, "a rocking knocked car never settled");
     }
 
     [Theory]

@@ -233,4 +233,24 @@ public class PositionChoiceTests
         ai.updateRetreat(ref s, ai.GetComponent<NavAgent>()!);
         Assert.Equal(ai.Transform.Position, s.TargetPosition);
     }
+    [Fact]
+    public void A_cover_among_a_crowd_of_other_colliders_is_still_found_and_still_stops_sight()
+    {
+        using var w = new CombatWorld();
+        var enemy = w.Player(Vector3.Zero);
+        var ai = w.AI("AI", new Vector3(0f, 0f, -20f));
+        // More small things round the character than the overlap buffer holds (bollards, bones).
+        for (int i = 0; i < 300; i++)
+            CombatWorld.Wall("Bollard " + i, new Vector3(-15f + i % 20 * 0.3f, 3f, -30f + i / 20 * 0.3f), new Vector3(0.1f, 0.1f, 0.1f));
+        var cover = Low("Cover", 0f, -14f);
+        w.Host.Step();
+        ai.EnemyValue = enemy.SceneObject;
+        var s = At(ai.Transform.Position, enemy.Position);
+        ai.updateCover(ref s, ai.GetComponent<CharacterMotor>()!, false);
+        Assert.Same(cover, s.TargetCover);
+        Assert.Equal(Cover.LayerIndex, cover.SceneObject.Layer);
+        // On its own layer the cover is still in the way of a default query.
+        Assert.True(Kerbside.Engine.Physics.Physics.Raycast(new Vector3(0f, 0.5f, -20f), Vector3.UnitZ, out var hit, 10f));
+        Assert.Same(cover.SceneObject, hit.collider.SceneObject);
+    }
 }

@@ -121,3 +121,61 @@ public class SceneUtilitiesTests
         Assert.Equal("A", original[0]!.name);
     }
 }
+
+public class SceneFlowPiecesTests
+{
+    [Fact]
+    public void Music_starts_one_of_the_scene_clips_and_over_many_starts_every_clip_comes_up()
+    {
+        using var w = new CoreWorld(buildPlayer: false);
+        var clips = new[] { new Engine.Audio.AudioClip("a", [0f]), new Engine.Audio.AudioClip("b", [0f]), new Engine.Audio.AudioClip("c", [0f]) };
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 30; i++)
+        {
+            var o = new SceneObject("Music " + i);
+            var source = o.AddComponent<Engine.Audio.AudioSource>();
+            var music = o.AddComponent<MusicPlayer>();
+            music.playerSource = source;
+            music.music = clips;
+            w.Host.Step();
+            Assert.Contains(source.clip, clips);
+            Assert.True(source.isPlaying);
+            seen.Add(source.clip!.name);
+        }
+        Assert.Equal(3, seen.Count);
+    }
+
+    [Theory]
+    [InlineData(-2f, 0f)]
+    [InlineData(1.5f, 1.5f)]
+    public void The_game_over_menu_shows_Delay_seconds_after_death_and_Delay_is_never_negative(float set, float delay)
+    {
+        using var w = new CoreWorld();
+        var menu = new SceneObject("Game over");
+        menu.SetActive(false);
+        w.Controller.gameOverMenu = menu;
+        var reset = w.Player.AddComponent<ResetOnDeath>();
+        reset.Delay = set;
+        Assert.Equal(delay, reset.Delay);
+        w.Host.Step();
+        w.Player.SendMessage("OnDead");
+        if (delay > 0f)
+        {
+            w.Host.Run(delay - 0.1f);
+            Assert.False(menu.ActiveSelf);
+        }
+        w.Host.Run(0.2f);
+        Assert.True(menu.ActiveSelf);
+    }
+
+    [Fact]
+    public void DisableAtStart_hides_its_object_before_the_first_frame_step()
+    {
+        using var w = new CoreWorld(buildPlayer: false);
+        var o = new SceneObject("Hint");
+        o.AddComponent<DisableAtStart>();
+        Assert.True(o.ActiveSelf);
+        w.Host.Step();
+        Assert.False(o.ActiveSelf);
+    }
+}

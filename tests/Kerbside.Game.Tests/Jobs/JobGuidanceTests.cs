@@ -132,6 +132,35 @@ public class JobGuidanceTests
     }
 
     [Fact]
+    public void The_objective_line_goes_while_the_game_over_panel_shows_and_comes_back_after()
+    {
+        using var w = new JobWorld();
+        Taxi(w);
+        var line = new SceneObject("Objective");
+        var text = line.AddComponent<UIText>();
+        var over = new SceneObject("Game over");
+        over.SetActive(false);
+        var objective = w.Missions.AddComponent<JobObjective>();
+        objective.line = text;
+        objective.shown = line;
+        objective.mm = w.Manager;
+        objective.gameOver = over;
+        w.Host.Step();
+        Assert.Equal(JobObjective.FindVehicleText, objective.Text);
+        Assert.True(line.ActiveSelf);
+
+        over.SetActive(true);
+        w.Host.Step();
+        Assert.Equal("", objective.Text);
+        Assert.False(line.ActiveSelf);
+
+        over.SetActive(false);
+        w.Host.Step();
+        Assert.Equal(JobObjective.FindVehicleText, objective.Text);
+        Assert.True(line.ActiveSelf);
+    }
+
+    [Fact]
     public void The_objective_line_follows_a_taxi_job_step_by_step()
     {
         using var w = new JobWorld();

@@ -38,7 +38,11 @@ public class CityPlayTests
         Assert.True(taxi.GetComponent<CarController>()!.canControl);
 
         var before = taxi.Transform.Position;
-        Hold(host, Key.W, 240);
+        // Out of the row with the wheel turned right, onto the open plaza (the police car is parked ahead), then straight on.
+        host.Input.SetKey(Key.D, true);
+        Hold(host, Key.W, 50);
+        host.Input.SetKey(Key.D, false);
+        Hold(host, Key.W, 180);
         host.Step(60);
         Assert.True(Vector3.Distance(before, taxi.Transform.Position) > 15f, "the taxi did not drive");
         Assert.True(Vector3.Dot(taxi.Transform.Up, Vector3.UnitY) > 0.95f, "the taxi is not upright");

@@ -240,10 +240,8 @@ public class PauseSettingsTests
 
 public class ContinueWithAdvertTests
 {
-    [Fact]
-    public void Continue_on_the_game_over_menu_plays_the_advert_first_and_starts_again_when_it_closes()
+    static void CityWithRewardedAdvertLoaded(FlowWorld w)
     {
-        using var w = new FlowWorld();
         w.Host.Runtime.Scenes.Register(SceneNames.City, s => CityScene.Build(s, new Kerbside.Game.Scenes.GameOptions { Seed = 3, Pedestrians = 0, TrafficCars = 0 }));
         Kerbside.Game.Ads.AdsSetup.Install(w.Host.Runtime.Scenes, new Kerbside.Game.Kits.Ads.AdNetworkSettings { LatencyMs = 0 });
         w.Load(SceneNames.City);
@@ -254,6 +252,14 @@ public class ContinueWithAdvertTests
             w.Host.Step();
         }
         Assert.True(Kerbside.Game.Ads.AdsManager.Instance!.HasAdsReward, "no rewarded advert loaded");
+    }
+
+    [Fact]
+    public void Continue_on_the_game_over_menu_plays_the_advert_first_and_starts_again_when_it_closes()
+    {
+        using var w = new FlowWorld();
+        CityWithRewardedAdvertLoaded(w);
+        int before = Coins.Read(w.Host.Runtime.Prefs, out _).Balance;
         var first = GameController.Instance!;
         SceneObject.Find(CityPlayer.Name)!.GetComponent<Kerbside.Game.Kits.Shooter.CharacterHealth>()!.Deal(500f);
         w.Host.Run(3.2f);
@@ -268,5 +274,25 @@ public class ContinueWithAdvertTests
         Assert.NotSame(first, GameController.Instance);
         Assert.Equal(1f, Time.Scale);
         Assert.Contains(w.Events.Events, e => e.Name == "Show Rewarded Ads");
+        // Closed early: nothing paid.
+        Assert.Equal(before, Coins.Read(w.Host.Runtime.Prefs, out _).Balance);
+    }
+
+    [Fact]
+    public void Continue_with_an_advert_watched_to_the_end_pays_the_reward_once()
+    {
+        using var w = new FlowWorld();
+        CityWithRewardedAdvertLoaded(w);
+        int before = Coins.Read(w.Host.Runtime.Prefs, out _).Balance;
+        SceneObject.Find(CityPlayer.Name)!.GetComponent<Kerbside.Game.Kits.Shooter.CharacterHealth>()!.Deal(500f);
+        w.Host.Run(3.2f);
+        w.Host.Tap(Key.C);
+        Assert.NotNull(Kerbside.Game.Kits.Ads.AdOverlay.Showing);
+        w.Host.Run(17f);
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        // The reward comes back through the ad network's worker thread.
+        while (wall.Elapsed.TotalSeconds < 2) { Thread.Sleep(5); w.Host.Step(); }
+        Assert.Null(Kerbside.Game.Kits.Ads.AdOverlay.Showing);
+        Assert.Equal(before + 500, Coins.Read(w.Host.Runtime.Prefs, out _).Balance);
     }
 }

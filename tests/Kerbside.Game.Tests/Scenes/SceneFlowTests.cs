@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.Input;
+using Kerbside.Engine.Physics;
 using Kerbside.Engine.Services;
 using Kerbside.Engine.UI;
 using Kerbside.Game.Core;
@@ -90,6 +91,34 @@ public class DoorTests
         Assert.True(loading.ActiveSelf);
         w.Host.Step();
         Assert.Equal(loads ?? "Street", w.Active.Name);
+    }
+
+    [Theory]
+    [InlineData(false, "Interiors")]
+    // Seated in a car driven onto the mat: the car and a job would be left behind.
+    [InlineData(true, "Street")]
+    public void A_door_lets_in_a_player_on_foot_but_not_one_seated_in_a_car(bool seated, string loads)
+    {
+        using var w = new FlowWorld();
+        w.Host.NewScene("Street");
+        var door = new SceneObject("Door");
+        var box = door.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = new Vector3(2f, 2f, 2f);
+        door.AddComponent<EnterExitHome>().isEnter = true;
+
+        var car = new SceneObject("Car");
+        car.Transform.Position = new Vector3(0f, 0f, 10f);
+        car.AddComponent<Tarvo_EnterExitCar>().isPlayerIn = seated;
+        var player = new SceneObject("Player", car.Transform) { Tag = CityTags.Player };
+        var capsule = player.AddComponent<CapsuleCollider>();
+        capsule.isTrigger = seated;
+        player.AddComponent<Rigidbody>().isKinematic = true;
+        w.Host.Step(2);
+
+        car.Transform.Position = Vector3.Zero;
+        w.Host.Step(3);
+        Assert.Equal(loads, w.Active.Name);
     }
 
     [Fact]
@@ -193,6 +222,20 @@ public class SplashAndMenuTests
             }
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void Only_the_bound_Utils_quit_sends_Button_Quit(bool viaUtils, bool eventSent)
+    {
+        using var w = new FlowWorld();
+        w.Load(SceneNames.MainMenu);
+        var menu = SceneObject.FindFirst<MainMenu>()!;
+        if (viaUtils) menu.GetComponent<Utils>()!.Quit();
+        else menu.OnBtnQuit();
+        Assert.True(w.Host.Runtime.QuitRequested);
+        Assert.Equal(eventSent, w.Events.Events.Any(e => e.Name == SceneNames.EventQuit));
     }
 
     [Theory]

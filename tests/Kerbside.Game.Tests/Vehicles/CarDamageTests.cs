@@ -67,6 +67,24 @@ public class CarDamageTests
     }
 
     [Fact]
+    public void A_car_pooled_again_within_its_first_second_is_armed_a_second_after_it_is_placed_again()
+    {
+        using var d = new DamageWorld();
+        d.W.Host.Run(0.5f);
+        d.Car.SceneObject.SetActive(false);
+        d.W.Host.Run(1f);
+        d.Car.SceneObject.SetActive(true);
+        d.W.Host.Run(0.9f);
+        Assert.Null(d.Health);
+        d.W.Host.Run(0.2f);
+        Assert.True(d.Damage.Armed);
+        Assert.Equal(1000f, d.Health!.Health);
+        d.Shoot(1000f);
+        d.W.Host.Run(0.5f);
+        Assert.Equal(1, d.Wrecks());
+    }
+
+    [Fact]
     public void Shots_in_the_first_second_do_nothing()
     {
         using var d = new DamageWorld();
@@ -204,6 +222,18 @@ public class CarDamageTests
         d.Shoot(1000f);
         d.W.Host.Step();
         Assert.False(d.W.Controller.getOutCar);
+    }
+
+    [Fact]
+    public void A_car_without_a_body_collider_is_never_damaged_and_does_not_blow_up_on_its_own()
+    {
+        using var d = new DamageWorld(prepare: car => car.Transform.Find("Body/Collider")!.SceneObject.Tag = "Untagged");
+        d.W.Host.Run(3f);
+        Assert.True(d.Damage.Armed);
+        Assert.Null(d.Health);
+        Assert.True(d.Car.SceneObject.ActiveSelf);
+        Assert.Equal(0, d.Wrecks());
+        Assert.Equal(0, d.W.Offence.Level);
     }
 
     [Fact]

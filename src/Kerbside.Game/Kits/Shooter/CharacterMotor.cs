@@ -283,7 +283,34 @@ public sealed class CharacterMotor : Component
             vy = JumpSpeed;
             _jumpNow = false;
         }
-        body.velocity = _alive ? new Vector3(_velocity.X, vy, _velocity.Z) : new Vector3(0f, vy, 0f);
+        var flat = _alive ? NotIntoHeavyBodies(body, new Vector3(_velocity.X, 0f, _velocity.Z)) : Vector3.Zero;
+        body.velocity = new Vector3(flat.X, vy, flat.Z);
+    }
+
+    /// <summary>A character heavier than this many times its own mass is a wall to walk along, not a load to shove.</summary>
+    const float HeavyBody = 8f;
+
+    /// <summary>
+    /// The walk with the part that leans into a car (or anything as heavy that physics drives) taken
+    /// out: the velocity is set afresh every step, so otherwise a walker shoves a parked car down the
+    /// street with a push no person has.
+    /// </summary>
+    Vector3 NotIntoHeavyBodies(Rigidbody body, Vector3 v)
+    {
+        float speed = v.Length();
+        if (speed < 0.01f) return v;
+        var dir = v / speed;
+        // A car's body lies from a third of a metre to well over a metre above the road.
+        var from = Transform.Position + Vector3.UnitY * 0.75f;
+        float r = Radius * 0.9f;
+        var filter = new QueryFilter(Layers.DefaultQueryMask, includeTriggers: false, ignoreBody: body);
+        if (!Physics.SphereCast(from, r, dir, out var hit, speed * Time.Delta + (Radius - r) + 0.05f, filter)) return v;
+        if (hit.rigidbody is not { isKinematic: false } other || other.mass < body.mass * HeavyBody) return v;
+        var n = new Vector3(hit.normal.X, 0f, hit.normal.Z);
+        if (n.LengthSquared() < 1e-6f) return v;
+        n = Vector3.Normalize(n);
+        float into = Vector3.Dot(v, n);
+        return into < 0f ? v - n * into : v;
     }
 
     void ClearInputs()

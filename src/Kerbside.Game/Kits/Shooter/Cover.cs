@@ -10,9 +10,16 @@ namespace Kerbside.Game.Kits.Shooter;
 /// a character takes cover toward the obstacle, so a character in cover stands in front of the
 /// face that looks along −forward. Left and right are as seen by that character.
 /// All positions on the cover are horizontal; heights are world heights.
+/// A cover on the default layer moves to <see cref="LayerIndex"/> when it is created, so that a
+/// search for covers asks the physics about covers only, not about everything standing near.
 /// </summary>
 public sealed class Cover : Component
 {
+    public const string LayerName = "Cover";
+    /// <summary>The layer covers stand on; it meets and is seen by everything the default layer is.</summary>
+    public static readonly int LayerIndex = Layers.Define(LayerName);
+    public static readonly int LayerMask = 1 << LayerIndex;
+
     /// <summary>How far in front of the face a character stands at a corner.</summary>
     public float StandOff = 0.35f;
     /// <summary>How far in front of the face a position still counts as at the cover.</summary>
@@ -127,6 +134,11 @@ public sealed class Cover : Component
     public Cover? Adjacent(int side) => side < 0 ? LeftAdjacent : RightAdjacent;
 
     // ---- lifecycle -----------------------------------------------------------------------------
+
+    protected override void OnCreated()
+    {
+        if (SceneObject.Layer == Layers.Default) SceneObject.Layer = LayerIndex;
+    }
 
     protected override void OnActivated() => CoverRegistry.Of(SceneObject)?.Add(this);
 

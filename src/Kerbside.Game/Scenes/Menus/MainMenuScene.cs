@@ -43,7 +43,7 @@ public static class MainMenuScene
 
         var menuObj = new SceneObject("MainMenu", root);
         var menu = menuObj.AddComponent<MainMenu>();
-        menuObj.AddComponent<Utils>();
+        var utils = menuObj.AddComponent<Utils>();
         var column = UiKit.Rect(root, "Buttons", new Vector2(0, 0.5f), new Vector2(60, -40), new Vector2(320, 440));
         column.pivot = new Vector2(0f, 0.5f);
         var col = column.Transform;
@@ -65,7 +65,7 @@ public static class MainMenuScene
         });
         var rate = Button(col, "Rate", ref y, "Rate the game", new Color(0.30f, 0.32f, 0.36f, 0.95f), Key.R, null, menu.OnBtnRate);
         Button(col, "More", ref y, "More games", new Color(0.30f, 0.32f, 0.36f, 0.95f), Key.G, null, menu.OnBtnMore);
-        Button(col, "Quit", ref y, "Quit", new Color(0.62f, 0.20f, 0.18f, 0.95f), Key.Q, null, menu.OnBtnQuit);
+        Button(col, "Quit", ref y, "Quit", new Color(0.62f, 0.20f, 0.18f, 0.95f), Key.Q, null, utils.Quit);
         UiKit.Text(root, "Hint", new Vector2(0, 0), new Vector2(60, 20), new Vector2(900, 28),
             "Mouse or keys: Enter play, S shop, O settings, Q quit.  In the game, Esc pauses.", 18f, TextAnchor.LowerLeft, new Color(1, 1, 1, 0.7f));
 

@@ -14,6 +14,8 @@ public sealed class LogCapture : IDisposable
     }
 
     public bool Has(LogLevel level, string fragment) => _sink.Contains(level, fragment);
+    /// <summary>Lines logged at this level with exactly this text.</summary>
+    public int Lines(LogLevel level, string text) => _sink.Lines.Count(l => l.Level == level && l.Message == text);
     public int Count(LogLevel level) => _sink.Lines.Count(l => l.Level == level);
 
     public void Dispose()
