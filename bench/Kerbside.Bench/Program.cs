@@ -15,6 +15,7 @@ public static class Program
         ["city-idle"] = CityIdleScenario.Run,
         ["city-life"] = CityLifeScenario.Run,
         ["taxi-demo"] = TaxiDemoScenario.Run,
+        ["walk-drive-demo"] = WalkDriveDemoScenario.Run,
         ["life-demo"] = LifeDemoScenario.Run,
         ["newcomer"] = NewcomerScenario.Run,
         ["gunfight-demo"] = GunfightDemoScenario.Run,

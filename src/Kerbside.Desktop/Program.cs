@@ -1,10 +1,8 @@
 using Kerbside.Desktop.Backend;
 using Kerbside.Engine;
-using Kerbside.Engine.Physics;
 using Kerbside.Engine.Input;
 using Kerbside.Engine.Services;
 using Kerbside.Game.Scenes;
-using Kerbside.Game.Scenes.City;
 using Kerbside.Game.Settings;
 
 namespace Kerbside.Desktop;
@@ -61,8 +59,7 @@ public static class Program
         }
 
         // While the program starts, not in the first frames of play.
-        PhysicsWarmUp.Run();
-        CityWarmUp.Run(new GameOptions { Seed = seed, Pedestrians = cl.Pedestrians, TrafficCars = cl.TrafficCars });
+        StartupWarmUp.Run(new GameOptions { Seed = seed, Pedestrians = cl.Pedestrians, TrafficCars = cl.TrafficCars }, typeof(Program).Assembly, typeof(Raylib_cs.Raylib).Assembly);
         using var prefs = new PreferencesStore(dataDir);
         if (!SaveGuard.CheckReadable(prefs, Console.Error)) return 1;
         var runtime = new Runtime(seed, prefs);

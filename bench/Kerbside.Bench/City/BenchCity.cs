@@ -46,8 +46,7 @@ public sealed class BenchCity : IDisposable
         if (!_warmedUp)
         {
             _warmedUp = true;
-            PhysicsWarmUp.Run();
-            CityWarmUp.Run(options);
+            StartupWarmUp.Run(options, typeof(BenchCity).Assembly);
         }
         var city = Load(options);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -45,18 +45,20 @@ public static class SoakScenario
             report("settle_frames", settle, "frames");
             GC.Collect();
             rssStart = Rss();
+            var phases = new PhaseWatch(city);
             for (long f = 0; f < total; f++)
             {
                 walk.Step();
                 long t0 = Stopwatch.GetTimestamp();
                 city.Step();
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                phases.Add(ms);
                 if (f < window) first[f] = ms;
                 long fromEnd = total - 1 - f;
                 if (fromEnd < window) last[window - 1 - fromEnd] = ms;
                 if (f % FramesPerMinute == 0 && conserved && !BenchCity.PoolConserved(out fault)) conserved = false;
                 if (f % (Program.IntOption("--every", 10) * FramesPerMinute) == 0)
-                    Console.Error.WriteLine($"soak: {f / FramesPerMinute} min, {BenchCity.PedestriansOut} pedestrians and {BenchCity.CarsOut} cars out, {BenchCity.Listed} listed; {TrafficState()}; {ms:0.000} ms");
+                    Console.Error.WriteLine($"soak: {f / FramesPerMinute} min, {BenchCity.PedestriansOut} pedestrians and {BenchCity.CarsOut} cars out, {BenchCity.Listed} listed; {TrafficState()}; {phases.TakeLine()}");
             }
             GC.Collect();
             double rssEnd = Rss();

@@ -68,7 +68,7 @@ public static class TaxiDemoScenario
                 routeFor = point;
                 wp = 0;
             }
-            Drive(keys, taxi, route!, ref wp);
+            Drive(keys.Set, taxi, route!, ref wp);
             keys.Step();
         }
         keys.Release();
@@ -86,14 +86,15 @@ public static class TaxiDemoScenario
 
     static int _stuckFrames, _reverseFrames;
 
-    static void Drive(Keys keys, CarController car, List<Vector3> route, ref int wp)
+    /// <summary>One frame of driving <paramref name="car"/> along <paramref name="route"/> with the keys, stopping on its last point.</summary>
+    internal static void Drive(Action<Key, bool> set, CarController car, List<Vector3> route, ref int wp)
     {
         if (_reverseFrames > 0)
         {
             // Backing out of whatever it ran into, wheels turned the other way.
             _reverseFrames--;
-            keys.Set(Key.W, false); keys.Set(Key.Space, false);
-            keys.Set(Key.S, true);
+            set(Key.W, false); set(Key.Space, false);
+            set(Key.S, true);
             return;
         }
         var t = car.Transform;
@@ -115,19 +116,19 @@ public static class TaxiDemoScenario
         // A driver slows to a crawl for someone in the road ahead (below the speed that knocks people down).
         if (PedestrianAhead(p, fwd, right)) wanted = MathF.Min(wanted, 2f);
         bool hold = last && dist < 1.6f;
-        keys.Set(Key.Space, hold);
-        keys.Set(Key.D, !hold && angle > 6f);
-        keys.Set(Key.A, !hold && angle < -6f);
-        keys.Set(Key.W, !hold && speed < wanted - 0.5f);
-        keys.Set(Key.S, !hold && speed > wanted + 2f && speed > 1f);
+        set(Key.Space, hold);
+        set(Key.D, !hold && angle > 6f);
+        set(Key.A, !hold && angle < -6f);
+        set(Key.W, !hold && speed < wanted - 0.5f);
+        set(Key.S, !hold && speed > wanted + 2f && speed > 1f);
         _stuckFrames = !hold && wanted > 1f && MathF.Abs(speed) < 0.4f ? _stuckFrames + 1 : 0;
         if (_stuckFrames > 90)
         {
             _stuckFrames = 0;
             _reverseFrames = 80;
             bool wasRight = angle > 0f;
-            keys.Set(Key.D, !wasRight);
-            keys.Set(Key.A, wasRight);
+            set(Key.D, !wasRight);
+            set(Key.A, wasRight);
         }
     }
 

@@ -160,8 +160,8 @@ public sealed class RaylibBackend : IDisposable
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RColor(24, 26, 30, 255));
-        _r3d.BeginFrame(_rt.Clock.FrameCount);
         RenderRegistry.GetLive(_rt, out var active, out var persistent);
+        _r3d.BeginFrame(_rt.Clock.FrameCount, active, persistent);
         Camera.GetAllCameras(_cameras);
         foreach (var cam in _cameras) _r3d.DrawCamera(cam, active, persistent, w, h);
 

@@ -15,8 +15,9 @@ namespace Kerbside.Desktop.Backend;
 /// Draws the registered mesh renderers for each camera: culled by the view volume and the end of
 /// the fog, sorted near to far, then one instanced draw per (mesh part, opaque or see-through)
 /// with each instance's world matrix, colour and emission in a vertex buffer of that camera pass.
-/// Meshes are uploaded on first sight and again when their version changes; meshes unused for
-/// ten seconds are let go.
+/// Every mesh of a scene goes up when the scene first draws (turning the camera must not upload
+/// a block mid-play), a mesh is uploaded again when its version changes, and one that no live
+/// renderer has used for ten seconds is let go.
 /// </summary>
 internal sealed unsafe class Renderer3D : IDisposable
 {
@@ -109,7 +110,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         _locFogParams = Raylib.GetShaderLocation(_shader, "fogParams");
     }
 
-    public void BeginFrame(long frame)
+    public void BeginFrame(long frame, RenderRegistry? active, RenderRegistry? persistent)
     {
         _frame = frame;
         _pass = 0;
@@ -118,7 +119,23 @@ internal sealed unsafe class Renderer3D : IDisposable
         CulledThisFrame = 0;
         TrianglesThisFrame = 0;
         _flushedAt = 0;
+        if (active != _heldScene || frame % 300 == 0)
+        {
+            _heldScene = active;
+            if (active != null) Hold(active.Renderers);
+            if (persistent != null) Hold(persistent.Renderers);
+        }
         if (frame % 300 == 0) EvictUnused(frame - 600);
+    }
+
+    RenderRegistry? _heldScene;
+
+    // Uploads what is not up yet and marks it used, seen or not.
+    void Hold(ReadOnlySpan<MeshRenderer> renderers)
+    {
+        if (!_ok) return;
+        for (int i = 0; i < renderers.Length; i++)
+            if (renderers[i].mesh is { } mesh) GetMesh(mesh);
     }
 
     /// <summary>Clears the camera's rect as it asks, then draws what it sees. Leaves the full-screen viewport set.</summary>

@@ -42,6 +42,19 @@ public static class PhysicsWarmUp
         mover.SceneObject.AddComponent<BoxCollider>();
         var link = ball.SceneObject.AddComponent<CharacterJoint>();
         link.connectedBody = box;
+        // Fast and spinning, into a wall: Jitter sweeps such a body against what it may hit, a path
+        // nothing slow reaches (a car crash), and 5–8 ms of compiling the first time.
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(0, 1, 8);
+        wall.AddComponent<BoxCollider>().size = new Vector3(6, 2, 0.5f);
+        var fast = Body("Fast", new Vector3(0, 1, 5));
+        fast.SceneObject.AddComponent<BoxCollider>().size = new Vector3(1.8f, 1f, 4f);
+        fast.velocity = new Vector3(0, 0, 40);
+        fast.angularVelocity = new Vector3(0, 8, 0);
+        var fastBall = Body("Fast ball", new Vector3(2, 1, 5));
+        fastBall.SceneObject.AddComponent<SphereCollider>();
+        fastBall.velocity = new Vector3(0, 0, 40);
+        fastBall.angularVelocity = new Vector3(8, 0, 0);
 
         for (int i = 0; i < 6; i++)
         {

@@ -305,6 +305,34 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         foreach (var previous in _scratchBodies) { RefreshChildFlag(previous); RebuildBody(previous); }
         body.Velocity = rb.GivenVelocity;
         if (!rb.freezeRotation) body.AngularVelocity = rb.GivenAngularVelocity;
+        WarmContacts(body);
+    }
+
+    ulong _warmKey = WarmKeyBase;
+    /// <summary>Above every id Jitter hands out (they count up from 1), so no real pair ever meets these.</summary>
+    const ulong WarmKeyBase = ulong.MaxValue / 2;
+
+    /// <summary>
+    /// A body's contact set is made at its first contact, in the middle of play (a pooled walker's
+    /// first brush with a car). An empty contact with a bodiless static anchor, handed to Jitter now,
+    /// makes it in the next step instead; Jitter drops the contact there, as it has no points, and
+    /// keeps its record for the next real one.
+    /// </summary>
+    void WarmContacts(RigidBody body)
+    {
+        _warmAnchor ??= MakeWarmAnchor();
+        _world.GetOrCreateArbiter(_warmKey++, _warmKey++, body, _warmAnchor, out _);
+    }
+
+    RigidBody? _warmAnchor;
+
+    RigidBody MakeWarmAnchor()
+    {
+        var anchor = _world.CreateRigidBody();
+        anchor.MotionType = MotionType.Static;
+        anchor.SetActivationState(false);
+        anchor.Position = ParkPosition;
+        return anchor;
     }
 
     internal void Remove(Rigidbody rb)

@@ -51,6 +51,21 @@ public sealed class PreferencesStore : IPreferences, IDisposable
         Load();
     }
 
+    /// <summary>
+    /// Writes and reads a small file's worth in memory, so the first save of a run (the city's
+    /// first second) does not spend its frame setting up the JSON writer and its encoder.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var values = new Dictionary<string, PrefValue>(StringComparer.Ordinal)
+        {
+            ["warm-up"] = PrefValue.Of("<Coins>0</Coins>"),
+            ["warm-up.int"] = PrefValue.Of(1),
+            ["warm-up.float"] = PrefValue.Of(0.5f),
+        };
+        PreferencesFormat.TryParse(PreferencesFormat.Serialize(values), out _, out _);
+    }
+
     /// <summary>True while there are changes not yet on disk.</summary>
     public bool IsDirty { get { lock (_gate) return _dirty; } }
 

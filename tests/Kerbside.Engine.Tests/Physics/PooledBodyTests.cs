@@ -159,3 +159,43 @@ public class PooledBodyTests
         Assert.Equal(PhysicsApi.World!.BroadPhasePairCount, parked);
     }
 }
+
+/// <summary>
+/// Byte counts taken while nothing else runs: Jitter's steps in other tests' worlds, at the same
+/// time, contend for its shared locks, and a contended lock allocates.
+/// </summary>
+[CollectionDefinition(nameof(Alone), DisableParallelization = true)]
+public sealed class Alone;
+
+[Collection(nameof(Alone))]
+public class PooledBodyAllocationTests
+{
+    [Fact]
+    public void A_pooled_bodys_first_landing_allocates_nothing_in_Jitter_and_reports_one_contact()
+    {
+        using var host = new EngineHost();
+        host.NewScene();
+        Build.Ground(size: 200f);
+        var pooled = Build.Box("Pooled", new Vector3(0, 0.6f, 0), Vector3.One);
+        var rec = pooled.AddComponent<Recorder>();
+        pooled.SetActive(false);
+        // Pool members land and go first, so what the world sizes at its contacts (Jitter files
+        // them in shards by key) is sized.
+        var others = new List<SceneObject>();
+        for (int i = 0; i < 64; i++) others.Add(Build.Box("Other", new Vector3(i % 8 * 3 - 12, 0.6f, i / 8 * 3 + 10), Vector3.One));
+        host.PhysicsSteps(30);
+        foreach (var o in others) o.SetActive(false);
+        host.PhysicsSteps(2);
+        var world = host.Runtime.Scenes.Active!.FindSystem<PhysicsWorld>()!;
+        var body = pooled.GetComponent<Rigidbody>()!.Body!;
+        // Whatever was made for it while it waited is gone: it touches nothing.
+        Assert.Empty(body.Contacts);
+
+        pooled.SetActive(true);
+        long before = world.JitterAllocatedBytes;
+        host.PhysicsSteps(30);
+        Assert.Equal(0, world.JitterAllocatedBytes - before);
+        Assert.Equal(["contact Ground"], rec.Calls);
+        Assert.Single(body.Contacts);
+    }
+}
