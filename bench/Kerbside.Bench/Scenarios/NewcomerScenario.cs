@@ -325,6 +325,17 @@ public static class NewcomerScenario
         Vector3 OnPavement(Vector3 me, List<Vector3> way)
         {
             const float corner = CityPlan.RoadWidth * 0.5f + CityPlan.PavementWidth * 0.5f;
+            // Out on the carriageway (just out of a car): first across to the pavement, on the side the way turns to.
+            if (way.Count > 1)
+            {
+                var plan = screen.Plan;
+                var next = way[^1];
+                float lx = plan.RoadLine((int)MathF.Round((me.X - plan.Origin) / plan.Pitch));
+                float lz = plan.RoadLine((int)MathF.Round((me.Z - plan.Origin) / plan.Pitch));
+                bool onX = MathF.Abs(me.X - lx) < CityPlan.RoadWidth * 0.5f, onZ = MathF.Abs(me.Z - lz) < CityPlan.RoadWidth * 0.5f;
+                if (onZ && !onX) return new Vector3(me.X, 0f, lz + (next.Z >= lz ? corner : -corner));
+                if (onX && !onZ) return new Vector3(lx + (next.X >= lx ? corner : -corner), 0f, me.Z);
+            }
             for (int k = 0; k < way.Count; k++)
             {
                 var p = way[k];
