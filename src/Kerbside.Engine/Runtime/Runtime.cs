@@ -47,6 +47,7 @@ public sealed class Runtime
     public Runtime(int seed = 0, IPreferences? prefs = null)
     {
         Random = new RandomSource(seed);
+        Physics.PhysicsWorld.StartIdsAfresh();
         Scenes = new SceneManager(this);
         RtRoutines = new RoutineScheduler(this);
         Prefs = prefs ?? new InMemoryPreferences();
