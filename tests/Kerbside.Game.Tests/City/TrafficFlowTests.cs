@@ -19,6 +19,16 @@ public class TrafficFlowTests
         return c;
     }
 
+    /// <summary>The rig's car knocked into physics by the player's car parked across its path.</summary>
+    static CarController KnockedByParkedCar(CityLifeWorld w, TrafficRig rig)
+    {
+        var players = PlayersCar(new Vector3(0f, 0f, 7f), 0f);
+        players.SceneObject.GetComponent<Rigidbody>()!.isKinematic = true;
+        w.Host.Run(0.3f);
+        Assert.True(rig.Physical);
+        return players;
+    }
+
     [Fact]
     public void Two_cars_waiting_for_each_other_give_way_after_a_while()
     {
@@ -164,10 +174,7 @@ public class TrafficFlowTests
     {
         using var w = new CityLifeWorld(playerAt: new Vector3(4f, 0f, 0f));
         var rig = new TrafficRig();
-        var players = PlayersCar(new Vector3(0f, 0f, 7f), 0f);
-        players.SceneObject.GetComponent<Rigidbody>()!.isKinematic = true;
-        w.Host.Run(0.3f);
-        Assert.True(rig.Physical);
+        var players = KnockedByParkedCar(w, rig);
 
         // Knocked onto the pavement, turned across the road; the player drives off.
         rig.Car.Transform.SetPositionAndRotation(new Vector3(6f, 0f, 3f), MathUtil.Euler(0, 70, 0));
@@ -197,10 +204,7 @@ public class TrafficFlowTests
     {
         using var w = new CityLifeWorld(playerAt: new Vector3(4f, 0f, 0f));
         var rig = new TrafficRig();
-        var players = PlayersCar(new Vector3(0f, 0f, 7f), 0f);
-        players.SceneObject.GetComponent<Rigidbody>()!.isKinematic = true;
-        w.Host.Run(0.3f);
-        Assert.True(rig.Physical);
+        var players = KnockedByParkedCar(w, rig);
         // Thrown onto the roof of the player's car, which stays put with the player beside it; the
         // car kit's own righting is off, as when it finds no clear ground round the car.
         rig.Controller.autoRight = false;
@@ -216,10 +220,7 @@ public class TrafficFlowTests
     {
         using var w = new CityLifeWorld(playerAt: new Vector3(4f, 0f, 0f));
         var rig = new TrafficRig();
-        var players = PlayersCar(new Vector3(0f, 0f, 7f), 0f);
-        players.SceneObject.GetComponent<Rigidbody>()!.isKinematic = true;
-        w.Host.Run(0.3f);
-        Assert.True(rig.Physical);
+        KnockedByParkedCar(w, rig);
         // The player walks off and leaves the car where it is: no exit ever frees the knocked one.
         w.Player.Transform.Position = new Vector3(0f, 0f, -40f);
         // On a kerb's edge it never quite stops, but goes nowhere.
