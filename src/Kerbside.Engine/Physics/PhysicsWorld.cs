@@ -47,9 +47,11 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         _world.SolverIterations = (Math.Max(1, Physics.DefaultSolverIterations), Math.Max(0, Physics.DefaultRelaxationIterations));
         _world.SubstepCount = Math.Max(1, Physics.DefaultSubsteps);
         _world.BroadPhaseFilter = new LayerFilter();
+        _world.DynamicTree.Filter = KeepsPair;
         _world.ThreadModel = World.ThreadModelType.Regular;
         // Replays must be exact: the same inputs on the same seed give the same world, run after run.
         _world.SolveMode = SolveMode.Deterministic;
+        RoomForWorld();
         InitQueries();
     }
 
@@ -273,6 +275,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
     {
         rb.World = this;
         var body = _world.CreateRigidBody();
+        RoomForBody(body);
         rb.Body = body;
         body.Tag = rb;
         ApplySettings(rb, body);
@@ -569,6 +572,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         // before they fell asleep. This one sleeps at the first step.
         body.DeactivationTime = TimeSpan.Zero;
         body.SetActivationState(false);
+        RoomForStatic(body);
         body.Tag = c;
         body.Friction = Physics.DefaultStaticFriction;
         c.StaticBody = body;
@@ -650,6 +654,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         else if (!c.isTrigger && c.TriggerSlot >= 0) RemoveTrigger(c);
         // A trigger has no mass; the body's share changes.
         if (c.Owner != null) RebuildBody(c.Owner);
+        // The broad phase weighs a static's pairs again: it keeps none for a trigger.
+        else if (c.StaticBody != null && c.Shape is IDynamicTreeProxy proxy) _world.DynamicTree.Update(proxy, _broadPhaseDt);
     }
 
     /// <summary>New size, centre or radius: a new shape (and for a body, new mass properties).</summary>
@@ -1114,6 +1120,27 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         var t = rb.Transform;
         foreach (var c in rb.Colliders)
             if (c.Transform != t) c.LastVersion = c.Transform.Version;
+    }
+
+    /// <summary>
+    /// Which overlapping proxies the broad phase keeps as a pair: only what holds for a shape's whole
+    /// life in the tree, as a pair dropped here is weighed again only when a proxy is re-inserted.
+    /// </summary>
+    /// <remarks>
+    /// PERF: Jitter walks every kept pair each step, and a stale one lives on for up to 128 steps.
+    /// Pairs with a trigger, between two statics or with a parked body never collide; kept, they
+    /// were most of a busy city's pairs and grew faster than its crowd. The layers can change at any
+    /// time, so they stay with <see cref="LayerFilter"/>.
+    /// </remarks>
+    static bool KeepsPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (!World.DefaultDynamicTreeFilter(proxyA, proxyB)) return false;
+        if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
+        var ca = a.Owner;
+        var cb = b.Owner;
+        if (ca.isTrigger || cb.isTrigger) return false;
+        if (ca.Owner == null && cb.Owner == null) return false;
+        return ca.Owner is not { Parked: true } && cb.Owner is not { Parked: true };
     }
 
     /// <summary>Stops trigger detection and collisions between two layers (or starts them again).</summary>
