@@ -981,8 +981,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
     void CollectMovedAway(Rigidbody rb)
     {
         var t = rb.Transform;
+        // A direct child still hangs from the body (a body added on it or between re-homes it when added).
         foreach (var c in rb.Colliders)
-            if (c.Transform != t && c.Transform.Version != c.LastVersion && FindOwner(c) != rb) _rehome.Add(c);
+            if (c.Transform != t && c.Transform.Parent != t && c.Transform.Version != c.LastVersion && FindOwner(c) != rb) _rehome.Add(c);
     }
 
     void Rehome()
