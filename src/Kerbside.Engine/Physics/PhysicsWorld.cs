@@ -706,6 +706,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         var inv = Quaternion.Conjugate(br);
         var cols = rb.Colliders;
 
+        // Before any shape goes in: the broad phase reads it as it pairs them.
+        bool triggers = false;
+        foreach (var c in cols) triggers |= c.isTrigger;
+        rb.HasTriggers = triggers;
         foreach (var c in cols) DropShape(c);
         body.ClearShapes(MassInertiaUpdateMode.Preserve);
 
@@ -1133,15 +1137,23 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
     /// were most of a busy city's pairs and grew faster than its crowd. The layers can change at any
     /// time, so they stay with <see cref="LayerFilter"/>.
     /// </remarks>
+    /// <remarks>
+    /// PERF: Jitter asks again for every kept pair each step, so the common case (a walker on a
+    /// pavement) is answered from the two bodies' tags without an interface call.
+    /// </remarks>
     static bool KeepsPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (!World.DefaultDynamicTreeFilter(proxyA, proxyB)) return false;
-        if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
-        var ca = a.Owner;
-        var cb = b.Owner;
-        if (ca.isTrigger || cb.isTrigger) return false;
-        if (ca.Owner == null && cb.Owner == null) return false;
-        return ca.Owner is not { Parked: true } && cb.Owner is not { Parked: true };
+        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+        // A static's Jitter body is tagged with its collider, a body's with its rigid body.
+        object? ta = sa.RigidBody?.Tag, tb = sb.RigidBody?.Tag;
+        var ra = ta as Rigidbody;
+        var rb = tb as Rigidbody;
+        if (ra == null && rb == null) return !(ta is Collider && tb is Collider);
+        if (ra is { Parked: true } || rb is { Parked: true }) return false;
+        if (ta is Collider { isTrigger: true } || tb is Collider { isTrigger: true }) return false;
+        if (ra is { HasTriggers: true } && proxyA is IColliderShape { Owner.isTrigger: true }) return false;
+        return !(rb is { HasTriggers: true } && proxyB is IColliderShape { Owner.isTrigger: true });
     }
 
     /// <summary>Stops trigger detection and collisions between two layers (or starts them again).</summary>
