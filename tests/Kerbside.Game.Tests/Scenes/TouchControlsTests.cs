@@ -12,12 +12,19 @@ namespace Kerbside.Game.Tests.Scenes;
 
 public class TouchControlsTests
 {
+    /// <summary>The city with no pedestrians or traffic, loading (step the host to build it).</summary>
+    static EngineHost EmptyCity(ControlScheme? scheme = null)
+    {
+        var host = new EngineHost(seed: 3);
+        SceneCatalog.RegisterAll(host.Runtime.Scenes, new GameOptions { Seed = 3, Pedestrians = 0, TrafficCars = 0, Controls = scheme ?? new GameOptions().Controls });
+        host.Runtime.Scenes.Load(CityScene.Name);
+        return host;
+    }
+
     [Fact]
     public void The_touch_scheme_moves_the_player_toward_screen_up_under_the_high_camera()
     {
-        using var host = new EngineHost(seed: 3);
-        SceneCatalog.RegisterAll(host.Runtime.Scenes, new GameOptions { Seed = 3, Pedestrians = 0, TrafficCars = 0, Controls = ControlScheme.Touch });
-        host.Runtime.Scenes.Load(CityScene.Name);
+        using var host = EmptyCity(ControlScheme.Touch);
         host.Run(3f);
         var mobile = SceneObject.FindFirst<MobileCamera>()!;
         Assert.NotNull(mobile);
@@ -71,9 +78,7 @@ public class TouchControlsTests
     [Fact]
     public void A_touch_player_gets_in_with_the_on_screen_button_and_drives_with_the_on_screen_stick()
     {
-        using var host = new EngineHost(seed: 3);
-        SceneCatalog.RegisterAll(host.Runtime.Scenes, new GameOptions { Seed = 3, Pedestrians = 0, TrafficCars = 0, Controls = ControlScheme.Touch });
-        host.Runtime.Scenes.Load(CityScene.Name);
+        using var host = EmptyCity(ControlScheme.Touch);
         host.Run(1f);
         Assert.Equal(CarControllerType.Mobile, CarKitSettings.controllerType);
         var gc = GameController.Instance!;
@@ -120,9 +125,7 @@ public class TouchControlsTests
     [Fact]
     public void The_keyboard_scheme_is_the_default_and_has_no_touch_camera()
     {
-        using var host = new EngineHost(seed: 3);
-        SceneCatalog.RegisterAll(host.Runtime.Scenes, new GameOptions { Seed = 3, Pedestrians = 0, TrafficCars = 0 });
-        host.Runtime.Scenes.Load(CityScene.Name);
+        using var host = EmptyCity();
         host.Step(5);
         Assert.Null(SceneObject.FindFirst<MobileCamera>());
         Assert.True(SceneObject.FindFirst<ThirdPersonCamera>()!.Enabled);
