@@ -77,6 +77,7 @@ public static class CityScene
         edm.ArrowPrototype = MarkerPrototypes.ArrowPrototype(hud.Canvas.Transform);
         mainCam.Transform.Position = plan.HomeSpawn + new Vector3(0, 2.5f, -3f);
         bool touch = options.Controls == ControlScheme.Touch;
+        // The kit's setting is process-wide: a touch city built before must not leave it behind.
         CarKitSettings.controllerType = CarControllerType.Keyboard;
         var onFootControls = touch ? CityTouchControls.Apply(mainCam, tpc, player.Motor, hud.TpsControls) : hud.TpsControls;
         var carControls = touch ? CityTouchControls.ApplyCar(hud.CarControls, hud.GetInOutButton) : hud.CarControls;
