@@ -76,8 +76,8 @@ public sealed class BenchCity : IDisposable
     /// <summary>
     /// Steps (calling <paramref name="beforeFrame"/> first each time) for at least
     /// <paramref name="minFrames"/> and until every pooled pedestrian and car has been out once
-    /// (their first outing builds what they keep), or <paramref name="maxFrames"/>. Returns the
-    /// frames stepped and how many pool members never came out.
+    /// (their first outing builds what they keep) and the last one's outing has got going, or
+    /// <paramref name="maxFrames"/>. Returns the frames stepped and how many pool members never came out.
     /// </summary>
     public (int Frames, int NeverOut) WarmUp(Action beforeFrame, int minFrames = 600, int maxFrames = 36_000)
     {
