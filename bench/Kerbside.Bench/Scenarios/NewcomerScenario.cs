@@ -166,10 +166,12 @@ public static class NewcomerScenario
         /// <summary>Moves the mouse sideways by <paramref name="dx"/> counts (turns the view).</summary>
         void Look(float dx)
         {
+            // Whole counts, as a mouse reports them: a recording then replays the very same turn.
+            dx = MathF.Round(dx);
             if (dx == 0f) return;
             host.Input.AddMouseDelta(new Vector2(dx, 0f));
             Recording?.Append('@').Append(host.Runtime.Clock.FrameCount).Append(" mouse delta ")
-                .Append(dx.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)).Append(" 0\n");
+                .Append(((int)dx).ToString(System.Globalization.CultureInfo.InvariantCulture)).Append(" 0\n");
         }
 
         // Degrees the view turns per mouse count, learnt from what the view did after the last move.
@@ -190,7 +192,7 @@ public static class NewcomerScenario
             float a = TurnTo(f, dir);
             float dx = MathF.Abs(a) < 3f ? 0f : Math.Clamp(a * 0.3f, -15f, 15f) / _lookGain;
             Look(dx);
-            _lastLookDx = dx;
+            _lastLookDx = MathF.Round(dx);
             _lastView = f;
         }
 
