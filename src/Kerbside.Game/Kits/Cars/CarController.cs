@@ -195,7 +195,7 @@ public sealed class CarController : Component
         var wheels = _wheels;
         if (rb == null || wheels == null || !rb.Exists || rb.isKinematic) return;
         float dt = Time.Delta;
-        if (canControl && CarKitSettings.controllerType == CarControllerType.Keyboard) ReadPlayerInput();
+        if (canControl && CarKitSettings.controllerType != CarControllerType.Custom) ReadPlayerInput(CarKitSettings.controllerType == CarControllerType.Mobile);
 
         var t = Transform;
         var up = t.Up;
@@ -478,7 +478,10 @@ public sealed class CarController : Component
         return false;
     }
 
-    void ReadPlayerInput()
+    // A stick's small deflections neither drive nor brake, so steering with it does not also brake.
+    const float PedalDeadZone = 0.2f;
+
+    void ReadPlayerInput(bool onScreen)
     {
         float throttle = 0f, brake = 0f, steer = 0f;
         // The movement keys as the player bound them; nothing while the named input is held off (an advert, a menu).
@@ -497,6 +500,13 @@ public sealed class CarController : Component
             brake = MathF.Max(brake, MathF.Max(0f, input.GetGamepadAxis(GamepadAxis.LeftTrigger)));
             float stick = input.GetGamepadAxis(GamepadAxis.LeftX);
             if (MathF.Abs(stick) > h.GamepadDeadZone) steer = Math.Clamp(steer + stick, -1f, 1f);
+            if (onScreen)
+            {
+                float pedal = v.PadValue;
+                if (pedal > PedalDeadZone) throttle = MathF.Max(throttle, pedal);
+                else if (pedal < -PedalDeadZone) brake = MathF.Max(brake, -pedal);
+                steer = Math.Clamp(steer + h.PadValue, -1f, 1f);
+            }
         }
         bool handbrake = map.GetButton(InputNames.Handbrake);
 
