@@ -130,6 +130,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
     public double TotalJitterMs { get; private set; }
     /// <summary>Milliseconds of this layer's own work (sync, write-back, trigger pass; not the hooks), summed.</summary>
     public double TotalLayerMs { get; private set; }
+    /// <summary>Milliseconds of the trigger pass alone (part of <see cref="TotalLayerMs"/>), summed.</summary>
+    public double TotalTriggerPassMs { get; private set; }
+    /// <summary>Proxies this layer re-inserted in the broad phase as it moved bodies, cumulative.</summary>
+    public long ProxyReinserts { get; private set; }
     /// <summary>Potential pairs in Jitter's broad phase.</summary>
     public int BroadPhasePairCount => _world.DynamicTree.HashSetInfo.Item2;
     /// <summary>Bytes this layer allocated in fixed steps (sync, write-back, trigger detection), cumulative.</summary>
@@ -154,6 +158,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         long t2 = Stopwatch.GetTimestamp();
         long a2 = GC.GetAllocatedBytesForCurrentThread();
         WriteBack();
+        long tw = Stopwatch.GetTimestamp();
         UpdateTriggers();
         long t4 = Stopwatch.GetTimestamp();
         long a3 = GC.GetAllocatedBytesForCurrentThread();
@@ -166,6 +171,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         LastJitterMs = (t2 - t1) * 1000.0 / Stopwatch.Frequency;
         TotalJitterMs += LastJitterMs;
         TotalLayerMs += ((t1 - t0) + (t4 - t2)) * 1000.0 / Stopwatch.Frequency;
+        TotalTriggerPassMs += (t4 - tw) * 1000.0 / Stopwatch.Frequency;
         OwnAllocatedBytes += (a1 - a0) + (a3 - a2);
         JitterAllocatedBytes += a2 - a1;
         DispatchAllocatedBytes += a4 - a3;
@@ -862,6 +868,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
             shape.UpdateWorldBoundingBox(_broadPhaseDt);
             var box = shape.WorldBoundingBox;
             if (tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(in box)) continue;
+            ProxyReinserts++;
             if (shape is IColliderShape own)
             {
                 // Re-inserted with room for the next few steps of the same move, so a body that keeps
