@@ -55,6 +55,8 @@ internal sealed unsafe class Renderer3D : IDisposable
 
     readonly Shader _shader;
     readonly bool _ok;
+    readonly SkyPass _sky;
+    readonly bool _skyOk;
     readonly int _locViewProj, _locSunDir, _locSunColor, _locAmbSky, _locAmbGround, _locCamPos, _locFogColor, _locFogParams;
 
     GpuMesh?[] _meshes = new GpuMesh?[256];
@@ -93,6 +95,8 @@ internal sealed unsafe class Renderer3D : IDisposable
     public Renderer3D(bool softwareRasteriser)
     {
         _flushTriangles = softwareRasteriser ? SoftwareFlushTriangles : long.MaxValue;
+        _sky = new SkyPass();
+        _skyOk = _sky.Ready;
         _shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
         _ok = _shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault();
         if (!_ok)
@@ -150,7 +154,8 @@ internal sealed unsafe class Renderer3D : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, w, h);
-        Clear(cam, settings, x, y, w, h, screenH);
+        Clear(cam, settings);
+        bool sky = cam.clearFlags == CameraClearFlags.Skybox && _skyOk;
 
         var view = cam.drawnWorldToCameraMatrix;
         var proj = cam.Projection(w / (float)h);
@@ -183,17 +188,24 @@ internal sealed unsafe class Renderer3D : IDisposable
             _eye = eye;
             _viewDir = fwd;
             _ortho = cam.orthographic;
-            DrawBuckets(keyCount);
+            DrawBuckets(keyCount, sky ? cam : null, settings, y, h);
             Rlgl.DisableShader();
             Rlgl.SetCullFace(1);
             Rlgl.DisableDepthTest();
             Rlgl.EnableDepthMask();
             Rlgl.Viewport(0, 0, screenW, screenH);
         }
+        else if (sky)
+        {
+            Rlgl.Viewport(x, y, w, h);
+            DrawSky(cam, settings, y, h);
+            Rlgl.DisableDepthTest();
+            Rlgl.Viewport(0, 0, screenW, screenH);
+        }
         Rlgl.DisableScissorTest();
     }
 
-    void Clear(Camera cam, RenderSettings settings, int x, int y, int w, int h, int screenH)
+    void Clear(Camera cam, RenderSettings settings)
     {
         switch (cam.clearFlags)
         {
@@ -201,8 +213,8 @@ internal sealed unsafe class Renderer3D : IDisposable
                 Raylib.ClearBackground(ToRl(cam.backgroundColor));
                 break;
             case CameraClearFlags.Skybox:
-                DrawSky(cam, settings, x, y, w, h, screenH);
-                DrawCallsThisFrame++;
+                // The sky itself goes in after the opaque surfaces (SkyPass).
+                if (!_skyOk) Raylib.ClearBackground(ToRl(settings.fogColor));
                 ClearDepthOnly();
                 break;
             case CameraClearFlags.DepthOnly:
@@ -217,38 +229,6 @@ internal sealed unsafe class Renderer3D : IDisposable
         Rlgl.ColorMask(false, false, false, false);
         Rlgl.ClearScreenBuffers();
         Rlgl.ColorMask(true, true, true, true);
-    }
-
-    // A gradient from the sky colour overhead to the horizon colour at the horizon line, and haze below it.
-    static void DrawSky(Camera cam, RenderSettings s, int x, int y, int w, int h, int screenH)
-    {
-        int top = screenH - (y + h);
-        var t = cam.Transform;
-        var fwd = t.Forward;
-        var flat = new Vector3(fwd.X, 0, fwd.Z);
-        float horizon;
-        if (flat.LengthSquared() < 1e-6f) horizon = fwd.Y < 0 ? 1.2f : -0.2f;
-        else
-        {
-            var vp = cam.WorldToViewportPoint(t.Position + Vector3.Normalize(flat) * 1000f);
-            horizon = vp.Z > 0 ? vp.Y : (fwd.Y < 0 ? 1.2f : -0.2f);
-        }
-        // Screen rows from the top of this camera's rect.
-        float hy = Math.Clamp(1f - horizon, 0f, 1f) * h;
-        // With fog on, the horizon is the fog's colour, so fogged-out objects melt into the sky.
-        bool fog = s.fog && !cam.orthographic;
-        var horizonColor = fog ? s.fogColor : s.horizonColor;
-        var hor = ToRl(horizonColor);
-        var haze = ToRl(fog ? s.fogColor : EColor.Lerp(s.horizonColor, s.fogColor, 0.5f));
-        // Start the gradient a full screen above the horizon so the sky darkens gently upward.
-        if (hy > 0.5f)
-        {
-            // The sky reaches its full colour a little over half a screen above the horizon.
-            float span = MathF.Max(hy, h * 0.6f);
-            var skyTop = ToRl(EColor.Lerp(horizonColor, s.skyColor, hy / span));
-            Raylib.DrawRectangleGradientV(x, top, w, (int)MathF.Ceiling(hy), skyTop, hor);
-        }
-        if (hy < h - 0.5f) Raylib.DrawRectangleGradientV(x, top + (int)hy, w, h - (int)hy + 1, hor, haze);
     }
 
     // The planes of the view volume, (n, d) with the inside where n·p + d ≥ 0: the same test as the
@@ -411,10 +391,13 @@ internal sealed unsafe class Renderer3D : IDisposable
         _pass++;
     }
 
-    void DrawBuckets(int keyCount)
+    /// <summary>Opaque buckets, then the sky of <paramref name="skyCam"/> when given, then the see-through ones.</summary>
+    void DrawBuckets(int keyCount, Camera? skyCam, RenderSettings settings, int y, int h)
     {
         int partCount = _parts.Count;
         bool blending = false;
+        // Opaque surfaces overwrite every pixel they cover: blending them only reads the target for nothing.
+        Rlgl.DisableColorBlend();
         // After the scatter, bucket k spans [_counts[k-1], _counts[k]).
         for (int k = 0; k < keyCount; k++)
         {
@@ -426,6 +409,12 @@ internal sealed unsafe class Renderer3D : IDisposable
             if (part == null) continue;
             if (transparent && !blending)
             {
+                if (skyCam != null)
+                {
+                    DrawSky(skyCam, settings, y, h);
+                    skyCam = null;
+                    Rlgl.EnableShader(_shader.Id);
+                }
                 Rlgl.EnableColorBlend();
                 Rlgl.SetBlendMode(BlendMode.Alpha);
                 Rlgl.DisableDepthMask();
@@ -448,6 +437,15 @@ internal sealed unsafe class Renderer3D : IDisposable
                 FlushIfDue();
             }
         }
+        if (skyCam != null) DrawSky(skyCam, settings, y, h);
+        // Raylib's own drawing expects blending on.
+        Rlgl.EnableColorBlend();
+    }
+
+    void DrawSky(Camera cam, RenderSettings settings, int y, int h)
+    {
+        _sky.Draw(cam, settings, y, h);
+        DrawCallsThisFrame++;
     }
 
     void FlushIfDue()
@@ -804,5 +802,6 @@ internal sealed unsafe class Renderer3D : IDisposable
         foreach (var (vbo, _) in _instanceBuffers) if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
         _instanceBuffers.Clear();
         if (_ok) Raylib.UnloadShader(_shader);
+        _sky.Dispose();
     }
 }
