@@ -280,11 +280,15 @@ internal sealed unsafe class Renderer3D : IDisposable
             var nearest = Vector3.Clamp(eye, bc - be, bc + be);
             float distance2 = Vector3.DistanceSquared(nearest, eye);
             if (distance2 > cullDistance2) { CulledThisFrame++; continue; }
-            if (mesh.lod != null && !ortho && distance2 > mesh.lodDistance * mesh.lodDistance)
+            if (mesh.lod != null && !ortho)
             {
-                // Both looks stay uploaded while either is in use: crossing the line must not upload.
-                Touch(mesh);
-                mesh = mesh.lod;
+                var look = mesh.ForDistanceSquared(distance2);
+                if (look != mesh)
+                {
+                    // Every look stays uploaded while any is in use: crossing a line must not upload.
+                    Touch(mesh);
+                    mesh = look;
+                }
             }
             var gm = GetMesh(mesh);
             if (gm == null) continue;
@@ -588,10 +592,15 @@ internal sealed unsafe class Renderer3D : IDisposable
         return gm;
     }
 
+    // Marks the mesh and its stand-ins used.
     void Touch(Mesh mesh)
     {
-        int id = mesh.Id;
-        if (id < _meshes.Length && _meshes[id] is { } gm && gm.Version == mesh.Version) gm.LastUsedFrame = _frame;
+        var m = mesh;
+        for (int i = 0; i <= Mesh.MaxLodLevels && m != null; i++, m = m.lod == mesh ? null : m.lod)
+        {
+            int id = m.Id;
+            if (id < _meshes.Length && _meshes[id] is { } gm && gm.Version == m.Version) gm.LastUsedFrame = _frame;
+        }
     }
 
     GpuMesh Upload(Mesh mesh)
