@@ -482,8 +482,8 @@ internal sealed unsafe class Renderer3D : IDisposable
         DrawCallsThisFrame++;
     }
 
-    // One instance of a face-grouped part: each axis run up to the last face on the eye's side, and
-    // the rest whole, in one multi-draw.
+    // One instance of a face-grouped part: the faces of each axis run on the eye's side, and the rest
+    // whole, in one multi-draw.
     void DrawFacing(GpuPart part, int instance)
     {
         ref var inst = ref _sorted[instance];
@@ -501,23 +501,18 @@ internal sealed unsafe class Renderer3D : IDisposable
         var g = part.Groups!;
         var eye = Vector3.Transform(_eye, inv);
         var toEye = Vector3.TransformNormal(-_viewDir, inv);
-        Span<int> visible = stackalloc int[FaceGroups.Runs];
-        g.Visible(eye, _ortho, toEye, visible);
+        Span<(int Start, int Count)> ranges = stackalloc (int, int)[FaceGroups.Runs];
+        int draws = g.Ranges(eye, _ortho, toEye, ranges);
+        if (draws == 0) return;
         int* counts = stackalloc int[FaceGroups.Runs];
         void** starts = stackalloc void*[FaceGroups.Runs];
-        int draws = 0, at = part.IndexStart, triangles = 0;
-        for (int k = 0; k < FaceGroups.Runs; k++)
+        int triangles = 0;
+        for (int d = 0; d < draws; d++)
         {
-            if (visible[k] > 0)
-            {
-                counts[draws] = visible[k] * 3;
-                starts[draws] = (void*)((nint)at * sizeof(ushort));
-                draws++;
-                triangles += visible[k];
-            }
-            at += g.Counts[k] * 3;
+            counts[d] = ranges[d].Count * 3;
+            starts[d] = (void*)((nint)(part.IndexStart + ranges[d].Start * 3) * sizeof(ushort));
+            triangles += ranges[d].Count;
         }
-        if (draws == 0) return;
         BindPart(part, instance);
         var multi = GlNative.MultiDrawElements;
         if (multi != null)
