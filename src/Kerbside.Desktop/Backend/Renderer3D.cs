@@ -74,11 +74,8 @@ internal sealed unsafe class Renderer3D : IDisposable
     bool _ortho;
 
     Instance[] _unsorted = new Instance[4096];
-    int[] _keys = new int[4096];
-    float[] _depths = new float[4096];
-    int[] _order = new int[4096];
     Instance[] _sorted = new Instance[4096];
-    int[] _counts = new int[64];
+    readonly InstanceBuckets _buckets = new();
 
     // A software rasteriser shades on worker threads but sets up triangles on this one: a flush
     // every few thousand triangles lets the two overlap. Much more often and each flush's own cost
@@ -162,6 +159,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         var vp = view * proj;
         var frustum = new Planes(vp);
 
+        _buckets.Clear();
         int n = 0;
         var eye = cam.Transform.Position;
         var fwd = cam.Transform.Forward;
@@ -174,8 +172,9 @@ internal sealed unsafe class Renderer3D : IDisposable
 
         if (n > 0 && _ok)
         {
-            int keyCount = _parts.Count * 2;
-            SortByKey(n, keyCount);
+            _buckets.Sort(_parts.Count);
+            if (_sorted.Length < n) _sorted = new Instance[_unsorted.Length];
+            for (int j = 0; j < n; j++) _sorted[j] = _unsorted[_buckets.SourceAt(j)];
             Upload(n);
             Rlgl.Viewport(x, y, w, h);
             Rlgl.EnableDepthTest();
@@ -188,7 +187,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             _eye = eye;
             _viewDir = fwd;
             _ortho = cam.orthographic;
-            DrawBuckets(keyCount, sky ? cam : null, settings, y, h);
+            DrawBuckets(sky ? cam : null, settings, y, h);
             Rlgl.DisableShader();
             Rlgl.SetCullFace(1);
             Rlgl.DisableDepthTest();
@@ -313,7 +312,7 @@ internal sealed unsafe class Renderer3D : IDisposable
                 // A sub-mesh without its own slot uses the last one (as MeshRenderer.MaterialForSubMesh).
                 var mat = mats.Length == 0 ? null : mats[part.SubMesh < mats.Length ? part.SubMesh : mats.Length - 1];
                 uint color, emission;
-                bool transparent;
+                bool transparent, ground = false;
                 if (mat == null)
                 {
                     color = 0xFFFFFFFFu;
@@ -328,54 +327,21 @@ internal sealed unsafe class Renderer3D : IDisposable
                     color = Pack(c.r, c.g, c.b, c.a);
                     emission = Pack(e.r, e.g, e.b, mat.unlit ? 1f : 0f);
                     transparent = c.a < 0.999f;
+                    ground = mat.ground;
                 }
-                if (n == _unsorted.Length) Grow();
+                if (n == _unsorted.Length) Array.Resize(ref _unsorted, n * 2);
                 ref var inst = ref _unsorted[n];
                 inst.Row0 = new Vector4(m.M11, m.M21, m.M31, m.M41);
                 inst.Row1 = new Vector4(m.M12, m.M22, m.M32, m.M42);
                 inst.Row2 = new Vector4(m.M13, m.M23, m.M33, m.M43);
                 inst.Color = color;
                 inst.Emission = emission;
-                // See-through parts are marked here and given their bucket once every part is known.
-                _keys[n] = transparent ? ~part.Index : part.Index;
                 // Opaque near to far (the depth test then skips hidden pixels early), see-through far to near.
-                _depths[n] = transparent ? -depth : depth;
+                _buckets.Add(part.Index, transparent ? InstanceBuckets.SeeThrough : ground ? InstanceBuckets.Ground : InstanceBuckets.Opaque, depth);
                 n++;
             }
         }
         return n;
-    }
-
-    void Grow()
-    {
-        int size = _unsorted.Length * 2;
-        Array.Resize(ref _unsorted, size);
-        Array.Resize(ref _keys, size);
-        Array.Resize(ref _depths, size);
-        Array.Resize(ref _order, size);
-    }
-
-    // By depth, then a stable counting sort by bucket: each bucket's instances end up contiguous, in depth order.
-    void SortByKey(int n, int keyCount)
-    {
-        int partCount = keyCount / 2;
-        for (int i = 0; i < n; i++)
-        {
-            _order[i] = i;
-            if (_keys[i] < 0) _keys[i] = partCount + ~_keys[i];
-        }
-        Array.Sort(_depths, _order, 0, n);
-        if (_counts.Length < keyCount + 1) _counts = new int[Math.Max(keyCount + 1, _counts.Length * 2)];
-        Array.Clear(_counts, 0, keyCount + 1);
-        for (int i = 0; i < n; i++) _counts[_keys[i] + 1]++;
-        for (int k = 1; k <= keyCount; k++) _counts[k] += _counts[k - 1];
-        if (_sorted.Length < n) _sorted = new Instance[_unsorted.Length];
-        // _counts[k] is now where bucket k starts; scatter advances it to where it ends.
-        for (int j = 0; j < n; j++)
-        {
-            int i = _order[j];
-            _sorted[_counts[_keys[i]]++] = _unsorted[i];
-        }
     }
 
     void Upload(int n)
@@ -396,20 +362,18 @@ internal sealed unsafe class Renderer3D : IDisposable
     }
 
     /// <summary>Opaque buckets, then the sky of <paramref name="skyCam"/> when given, then the see-through ones.</summary>
-    void DrawBuckets(int keyCount, Camera? skyCam, RenderSettings settings, int y, int h)
+    void DrawBuckets(Camera? skyCam, RenderSettings settings, int y, int h)
     {
-        int partCount = _parts.Count;
         bool blending = false;
         // Opaque surfaces overwrite every pixel they cover: blending them only reads the target for nothing.
         Rlgl.DisableColorBlend();
-        // After the scatter, bucket k spans [_counts[k-1], _counts[k]).
-        for (int k = 0; k < keyCount; k++)
+        for (int b = 0; b < _buckets.Buckets; b++)
         {
-            int begin = k == 0 ? 0 : _counts[k - 1];
-            int count = _counts[k] - begin;
+            int begin = _buckets.StartOf(b);
+            int count = _buckets.EndOf(b) - begin;
             if (count == 0) continue;
-            bool transparent = k >= partCount;
-            var part = _parts[transparent ? k - partCount : k];
+            bool transparent = _buckets.KindOf(b) == InstanceBuckets.SeeThrough;
+            var part = _parts[_buckets.PartOf(b)];
             if (part == null) continue;
             if (transparent && !blending)
             {
