@@ -341,7 +341,7 @@ public static class GunfightDemoScenario
         void OffendUntilPoliceFire()
         {
             SceneObject? target = null;
-            int aimed = 0;
+            int aimed = 0, waited = 0;
             long firstShot = -1;
             var skip = new HashSet<SceneObject>();
             while (TimeLeft)
@@ -354,9 +354,16 @@ public static class GunfightDemoScenario
                 var cop = _watch.NearestOfficer(me);
                 if (cop != null && Flat(cop.Transform.Position - me).Length() < 30f)
                 {
-                    // Face the officers coming, gun down, and let them come.
+                    // Face the officers coming, gun down, and let them come; one that stays out of
+                    // sight (no cover to go to, so it holds its ground) is walked up to.
                     Keys.Button(MouseButton.Left, false);
                     Keys.Button(MouseButton.Right, false);
+                    if (++waited > 300)
+                    {
+                        WalkTo(cop.Transform.Position, run: false, arrive: 10f, until: () => _watch.OfficerShots > 0, maxFrames: 600);
+                        waited = 0;
+                        continue;
+                    }
                     StopMoving();
                     AimCamera(cop.Transform.Position + new Vector3(0, 1.2f, 0), 3f);
                     Step();

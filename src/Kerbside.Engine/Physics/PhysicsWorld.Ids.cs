@@ -11,6 +11,7 @@ public sealed partial class PhysicsWorld
     // goes the same whatever engines the process ran before (a replay after a recording, a test
     // after other tests).
     static readonly FieldInfo[] IdCounters = FindIdCounters();
+    static bool _seedWarned;
 
     static FieldInfo[] FindIdCounters()
     {
@@ -28,6 +29,11 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal static void StartIdsAfresh()
     {
+        if (!HashSeed.IsFixed && !_seedWarned)
+        {
+            _seedWarned = true;
+            Log.Warning($"Physics: the hash seed could not be fixed ({HashSeed.FailedWith}); a replay may play differently from run to run");
+        }
         foreach (var f in IdCounters) f.SetValue(null, Convert.ChangeType(0, f.FieldType));
     }
 }

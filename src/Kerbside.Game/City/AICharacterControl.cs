@@ -40,6 +40,13 @@ public class AICharacterControl : Component
     /// <summary>Set on pooled pedestrians; cleared on passengers that must survive.</summary>
     public bool destroyOnDead = true;
 
+    /// <summary>Seconds over which a walking pedestrian's progress is judged.</summary>
+    const float ProgressCheckSeconds = 3f;
+    /// <summary>Share of its walking speed below which a pedestrian counts as held up.</summary>
+    const float HeldUpShare = 0.25f;
+    [NoCopy] Vector3 _progressFrom;
+    [NoCopy] float _progressSeconds;
+
     // OnDead runs once per death: several car colliders can touch in one physics step.
     [NoCopy] bool _dead;
     // Sized for a ragdoll up front: a pooled body's first outing allocates nothing.
@@ -77,12 +84,43 @@ public class AICharacterControl : Component
         else c.Move(Vector3.Zero, false, false);
     }
 
-    /// <summary>Picks a new random destination once the agent has come to rest.</summary>
+    /// <summary>
+    /// Picks a new random destination once the agent has come to rest, or when it has been held up
+    /// (a knot of people at a corner, someone standing in the way) for a while.
+    /// </summary>
     protected virtual void MuckAbout()
     {
         var a = agent;
         if (a == null) return;
-        if (a.DesiredVelocity.Length() < 0.1f) a.SetDestination(GetRandomTargetPoint());
+        if (a.DesiredVelocity.Length() < 0.1f)
+        {
+            a.SetDestination(GetRandomTargetPoint());
+            RestartProgressCheck();
+        }
+        else if (HeldUp(a)) a.SetDestination(GetRandomTargetPoint());
+    }
+
+    /// <summary>
+    /// True once per check when the pedestrian covered less than <see cref="HeldUpShare"/> of what
+    /// its speed would take it. Without it, people whose paths all round the same corner push
+    /// against each other there for good, and the knots only grow as the game goes on.
+    /// </summary>
+    bool HeldUp(NavAgent a)
+    {
+        _progressSeconds += Time.Delta;
+        if (_progressSeconds < ProgressCheckSeconds) return false;
+        var here = Transform.Position;
+        var moved = here - _progressFrom;
+        moved.Y = 0f;
+        float expected = a.Speed * _progressSeconds;
+        RestartProgressCheck();
+        return moved.LengthSquared() < HeldUpShare * HeldUpShare * expected * expected;
+    }
+
+    void RestartProgressCheck()
+    {
+        _progressFrom = Transform.Position;
+        _progressSeconds = 0f;
     }
 
     /// <summary>A random point of the scene's whole navigation mesh (or near it, when the sample misses).</summary>

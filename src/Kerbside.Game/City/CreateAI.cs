@@ -6,6 +6,7 @@ using Kerbside.Engine.Physics;
 using Kerbside.Engine.Services;
 using Kerbside.Game.Kits.Cars;
 using Kerbside.Game.Kits.Paths;
+using Kerbside.Game.Kits.Shooter;
 using Kerbside.Game.Vehicles;
 
 namespace Kerbside.Game.City;
@@ -216,8 +217,9 @@ public sealed class CreateAI : Component
         if (AnyTagged(n, HumanTag, VehicleColliderTag)) return;
         if (availableHumanList.Count == 0) return;
         var human = Draw(availableHumanList);
-        // Died and was destroyed after it had come back: it simply leaves the pool.
-        if (!human.Exists) return;
+        // Died and was destroyed after it had come back: it simply leaves the pool. So does one
+        // that came back dead and is not gone yet: placed again, its body would lie in a new spot.
+        if (!human.Exists || human.GetComponent<CharacterHealth>() is { Health: <= 0f }) return;
         human.Transform.Position = hit.Position;
         human.Transform.Rotation = Quaternion.Identity;
         human.SetActive(true);

@@ -50,6 +50,7 @@ public static class JobPassenger
     public static CharacterHealth? Wait(SceneObject? p, string job, string who, bool configured)
     {
         if (p == null && configured) Log.Warning($"{job}: the {who} is gone; the job runs without one");
+        TakeFromPool(p);
         var health = Health(p);
         if (health != null && health.Health <= 0f) Resurrect(p);
         SetStay(p, true);
@@ -58,6 +59,19 @@ public static class JobPassenger
         SetAgent(p, false);
         p?.SetActive(true);
         return health;
+    }
+
+    /// <summary>
+    /// A pedestrian handed back to the spawner after an earlier job (it walked off and was pooled)
+    /// is the job's again: still listed, the spawner would place it elsewhere while it waits at the
+    /// kerb, or show it in the street while it rides.
+    /// </summary>
+    public static void TakeFromPool(SceneObject? p)
+    {
+        var pool = p == null ? null : CreateAI.Current?.availableHumanList;
+        if (pool == null) return;
+        for (int i = pool.Count - 1; i >= 0; i--)
+            if (pool[i] == p) pool.RemoveAt(i);
     }
 
     /// <summary>Brings a dead pedestrian back; without the pedestrian behaviour only its health returns.</summary>

@@ -67,6 +67,8 @@ public sealed class MissionPolice : UnitJob<MissionPoliceUnit>
         unit.finishPoint.SetActive(false);
 
         var criminal = JobPassenger.Live(unit.passenger);
+        if (criminal == null) Log.Warning("MissionPolice: the criminal is gone; no arrest point will show and only the countdown can end the job");
+        JobPassenger.TakeFromPool(criminal);
         passengerHealth = JobPassenger.Health(criminal);
         if (passengerHealth != null && passengerHealth.Health <= 0f) JobPassenger.Resurrect(criminal);
         JobPassenger.SetWander(criminal, false);

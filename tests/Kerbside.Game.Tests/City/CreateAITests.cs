@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.Rendering;
 using Kerbside.Game.City;
+using Kerbside.Game.Kits.Shooter;
 using Kerbside.Game.Kits.Paths;
 using Kerbside.Game.Vehicles;
 
@@ -168,6 +169,29 @@ public class CreateAITests
             var live = Enumerable.Range(0, t.ChildCount).Select(t.GetChild).Single(c => c.SceneObject.ActiveSelf);
             Assert.InRange(live.Position.Length(), 0f, 0.2f);
         }
+    }
+
+    [Fact]
+    public void A_pedestrian_that_came_back_dead_leaves_the_pool_and_is_not_placed_again()
+    {
+        using var w = new CityLifeWorld();
+        w.TinyNavMesh(Vector3.Zero);
+        w.Spawner.maxHumans = 2;
+        var template = SceneObject.CreateTemplate("Pedestrian");
+        template.AddComponent<CharacterHealth>();
+        w.Spawner.humanTemplates = [template];
+        w.StartSpawner();
+        var dead = w.Spawner.availableHumanList[0];
+        var alive = w.Spawner.availableHumanList[1];
+        // Died far from the player and was pooled before its body was removed.
+        dead.GetComponent<CharacterHealth>()!.Health = 0f;
+
+        w.Spawner.createHumans = true;
+        w.Host.Run(5f);
+
+        Assert.False(dead.ActiveSelf);
+        Assert.True(alive.ActiveSelf);
+        Assert.Empty(w.Spawner.availableHumanList);
     }
 
     [Fact]

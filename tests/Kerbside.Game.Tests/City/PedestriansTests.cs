@@ -168,6 +168,30 @@ public class PedestriansTests
         Assert.True(p.character!.AnimatedSpeed > 0f || p.agent!.RemainingDistance <= p.agent.StoppingDistance);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void APedestrianHeldUpOnItsWayGoesSomewhereElseInsteadOfPushingThereForGood(bool wallInTheWay, bool newDestination)
+    {
+        using var w = new PedestrianWorld(half: 15f);
+        if (wallInTheWay)
+        {
+            // Not in the mesh: the path runs through it, the body cannot.
+            var wall = new SceneObject("Wall");
+            wall.Transform.Position = new Vector3(0f, 1f, 3f);
+            wall.AddComponent<BoxCollider>().size = new Vector3(30f, 2f, 0.5f);
+        }
+        var p = w.Pedestrian(new Vector3(0f, 0f, -2f));
+        w.Host.Step();
+        Assert.True(p.agent!.SetDestination(new Vector3(0f, 0f, 13f)));
+        var goal = p.agent.Destination;
+        // Judged every 3 s: the wall is reached in the second stretch, so the third tells.
+        w.Host.Run(10f);
+        Assert.True(newDestination == (p.agent.Destination != goal), $"at {p.Transform.Position}, heading for {p.agent.Destination}");
+        if (wallInTheWay) Assert.True(p.Transform.Position.Z < 3f, "walked through the wall");
+        else Assert.True(p.Transform.Position.Z > 4f, $"a free walker only got to {p.Transform.Position}");
+    }
+
     [Fact]
     public void APedestrianToldToStayNeitherChoosesNorMoves()
     {

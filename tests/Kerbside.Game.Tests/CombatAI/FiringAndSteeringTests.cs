@@ -235,6 +235,33 @@ public class FiringAndSteeringTests
         Assert.True(seen.Count >= 6, $"{seen.Count} offsets");
     }
 
+    [Theory]
+    [InlineData(false, 0.8f)]
+    [InlineData(true, 0.3f)]
+    public void The_first_fighting_frame_aims_from_the_last_sample_and_closes_in_at_ten_per_second(bool crouching, float fraction)
+    {
+        using var w = new CombatWorld();
+        var enemy = w.Player(new Vector3(0f, 0f, 10f));
+        var ai = w.AI("AI", Vector3.Zero);
+        void step()
+        {
+            if (crouching) enemy.InputCrouch(); // the player steps first, so it crouches before the AI looks
+            w.Host.Step();
+        }
+        step(); // its own sighting holds it back
+        Assert.True(ai.IsGettingAware);
+        step(); // seen again: the first fighting frame
+
+        var aim = new Vector3(0f, fraction * enemy.StandingHeight * 0.8f, 10f);
+        float k = w.Host.FrameTime * 10f;
+        Assert.True(Vector3.Distance(aim, ai.AimTarget) < 1e-4f, $"sample {ai.AimTarget}");
+        Assert.True(Vector3.Distance(aim * k, ai.CurrentAimTarget) < 1e-4f, $"smoothed {ai.CurrentAimTarget}");
+
+        step();
+        var expected = aim * k + (aim - aim * k) * k;
+        Assert.True(Vector3.Distance(expected, ai.CurrentAimTarget) < 1e-4f, $"smoothed {ai.CurrentAimTarget}");
+    }
+
     [Fact]
     public void The_look_target_of_an_aim_point_close_by_is_pushed_out_to_three_times_its_offset()
     {

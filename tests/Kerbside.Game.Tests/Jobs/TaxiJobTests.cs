@@ -1,4 +1,6 @@
 using Kerbside.Engine;
+using Kerbside.Engine.Navigation;
+using Kerbside.Game.City;
 using Kerbside.Game.Core;
 using Kerbside.Game.Jobs;
 
@@ -283,6 +285,32 @@ public class TaxiJobTests
         }
         // both orders occur: the draw is still random
         Assert.Equal(2, pairs.Count);
+    }
+
+    [Fact]
+    public void A_passenger_the_spawner_pooled_after_an_earlier_job_waits_at_the_kerb_and_is_not_placed_elsewhere()
+    {
+        using var w = new JobWorld();
+        var t = Build(w, units: 1);
+        var nav = new NavMeshBuilder();
+        nav.AddPolygon([new(-300f, -300f), new(-300f, 300f), new(300f, 300f), new(300f, -300f)], 0f);
+        NavMesh.Active = nav.Build();
+        var spawner = new SceneObject("Spawner").AddComponent<CreateAI>();
+        spawner.maxHumans = 1;
+        spawner.humanTemplates = [SceneObject.CreateTemplate("Walker")];
+        // Walked off after an earlier job and handed back to the pool.
+        spawner.availableHumanList.Add(t.Passenger);
+        w.Host.Step();
+
+        t.Job.Begin();
+        var kerb = t.Job.currentMission!.passengerInitPoint!.Position;
+        // Three attempts: every pedestrian still listed would be drawn.
+        spawner.createHumans = true;
+        w.Hold(5f);
+
+        Assert.DoesNotContain(t.Passenger, spawner.availableHumanList);
+        Assert.True(t.Passenger.ActiveSelf);
+        Assert.Equal(kerb, t.Passenger.Transform.Position);
     }
 
     [Fact]
