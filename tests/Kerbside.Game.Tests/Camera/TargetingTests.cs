@@ -143,6 +143,25 @@ public class TargetingTests
     }
 
     [Fact]
+    public void A_killed_enemy_is_dropped_at_once_for_the_next_one_in_the_cone()
+    {
+        using var host = new EngineHost();
+        var rig = HandPlaced(host);
+        var first = CameraRig.Character("First", CameraRig.Heading(0f, 20f));
+        var second = CameraRig.Character("Second", CameraRig.Heading(20f, 20f));
+        host.Step();
+        rig.Tpc.findTarget(Eye);
+        AssertChosen(rig, first);
+        // Its body still stands in the line of fire, tagged as an enemy, and the registry still lists it.
+        first.OnDead();
+        rig.Tpc.findTarget(Eye);
+        AssertChosen(rig, second);
+        second.OnDead();
+        rig.Tpc.findTarget(Eye);
+        AssertNoneChosen(rig);
+    }
+
+    [Fact]
     public void Off_screen_and_own_characters_are_never_candidates()
     {
         using var host = new EngineHost();
