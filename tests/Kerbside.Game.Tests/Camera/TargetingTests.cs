@@ -245,6 +245,39 @@ public class TargetingTests
     }
 
     [Fact]
+    public void The_auto_aim_key_switches_targeting_off_and_on_and_says_so_but_not_while_paused()
+    {
+        using var host = new EngineHost();
+        host.NewScene();
+        var rig = new CameraRig(Vector3.Zero, driven: true);
+        var toggle = rig.Tpc.SceneObject.AddComponent<AutoAimToggle>();
+        CameraRig.Character("Enemy", new Vector3(0f, 0f, 40f));
+        host.Run(0.5f);
+        Assert.True(rig.Cross.SceneObject.ActiveSelf);
+
+        host.Tap(Kerbside.Engine.Input.Key.T);
+        host.Step();
+        Assert.False(rig.Tpc.autoCross);
+        Assert.False(rig.Cross.SceneObject.ActiveSelf);
+        Assert.True(toggle.NoticeShowing);
+        Assert.Equal("Auto-aim off", toggle.Notice);
+        host.Run(AutoAimToggle.NoticeSeconds + 0.1f);
+        Assert.False(toggle.NoticeShowing);
+        Assert.False(rig.Cross.SceneObject.ActiveSelf);
+
+        Time.Scale = 0f;
+        host.Tap(Kerbside.Engine.Input.Key.T);
+        Time.Scale = 1f;
+        Assert.False(rig.Tpc.autoCross);
+
+        host.Tap(Kerbside.Engine.Input.Key.T);
+        host.Step();
+        Assert.True(rig.Tpc.autoCross);
+        Assert.True(rig.Cross.SceneObject.ActiveSelf);
+        Assert.Equal("Auto-aim on", toggle.Notice);
+    }
+
+    [Fact]
     public void A_rig_missing_its_gun_position_and_display_says_so_and_still_targets_from_the_camera()
     {
         var sink = new MemoryLogSink();
