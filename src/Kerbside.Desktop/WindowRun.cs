@@ -16,19 +16,20 @@ public static class WindowRun
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Multisampling on a CPU rasteriser costs more than the rest of the frame, and can only be
         // chosen before the window opens: a hidden window asks the driver first.
-        string renderer = ProbeRenderer();
+        string renderer = ProbeRenderer(out var monitor);
         bool software = GlNative.IsSoftware(renderer);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (!software) flags |= ConfigFlags.Msaa4xHint;
         else Log.Info($"Software renderer ({renderer}): drawing without multisampling");
         if (cl.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(cl.Width, cl.Height, "Kerbside");
+        var (width, height) = cl.Fullscreen ? (cl.Width, cl.Height) : WindowFit.SizeFor(cl.Width, cl.Height, monitor);
+        Raylib.InitWindow(width, height, "Kerbside");
         if (!Raylib.IsWindowReady() && renderer.Length > 0)
         {
             // The probe's window opened, so there is a display: give a busy X server a moment.
             Thread.Sleep(250);
-            Raylib.InitWindow(cl.Width, cl.Height, "Kerbside");
+            Raylib.InitWindow(width, height, "Kerbside");
         }
         if (!Raylib.IsWindowReady())
         {
@@ -37,6 +38,7 @@ public static class WindowRun
         }
         // The probe's hidden flag sticks in Raylib's state.
         if (Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (!cl.Fullscreen) WindowFit.KeepOnMonitor();
         // Vsync where the display offers it, and a 60 fps cap kept by deadlines either way.
         Raylib.SetTargetFPS(0);
         var pacer = new FramePacer(60);
@@ -97,11 +99,14 @@ public static class WindowRun
         return 0;
     }
 
-    static string ProbeRenderer()
+    static string ProbeRenderer(out WindowFit.Box monitor)
     {
+        monitor = default;
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(64, 64, "Kerbside");
         if (!Raylib.IsWindowReady()) return "";
+        // Asked here so the real window is never made larger than the monitor, even for a moment.
+        monitor = WindowFit.CurrentMonitor();
         string r = GlNative.Renderer();
         Raylib.CloseWindow();
         return r;

@@ -163,6 +163,46 @@ public static class NewcomerScenario
             Recording.Append('@').Append(host.Runtime.Clock.FrameCount).Append(down ? " key down " : " key up ").Append(k).Append('\n');
         }
 
+        /// <summary>Moves the mouse sideways by <paramref name="dx"/> counts (turns the view).</summary>
+        void Look(float dx)
+        {
+            // Whole counts, as a mouse reports them: a recording then replays the very same turn.
+            dx = MathF.Round(dx);
+            if (dx == 0f) return;
+            host.Input.AddMouseDelta(new Vector2(dx, 0f));
+            Recording?.Append('@').Append(host.Runtime.Clock.FrameCount).Append(" mouse delta ")
+                .Append(((int)dx).ToString(System.Globalization.CultureInfo.InvariantCulture)).Append(" 0\n");
+        }
+
+        // Degrees the view turns per mouse count, learnt from what the view did after the last move.
+        float _lookGain = 0.1f, _lastLookDx;
+        Vector3 _lastView;
+
+        /// <summary>Turns the view toward <paramref name="dir"/> with the mouse, a little each frame, as a player does while walking.</summary>
+        void TurnViewTowards(Vector3 dir)
+        {
+            var f = Flat3(screen.View.Forward);
+            if (f.LengthSquared() < 1e-4f || Flat(dir) < 0.05f) { _lastLookDx = 0f; return; }
+            f = Vector3.Normalize(f);
+            if (MathF.Abs(_lastLookDx) > 2f && _lastView != default)
+            {
+                float g = TurnTo(_lastView, f) / _lastLookDx;
+                if (g > 0.01f && g < 2f) _lookGain += (g - _lookGain) * 0.3f;
+            }
+            float a = TurnTo(f, dir);
+            float dx = MathF.Abs(a) < 3f ? 0f : Math.Clamp(a * 0.3f, -15f, 15f) / _lookGain;
+            Look(dx);
+            _lastLookDx = MathF.Round(dx);
+            _lastView = f;
+        }
+
+        /// <summary>Degrees from one flat direction to another, positive to the right.</summary>
+        static float TurnTo(Vector3 from, Vector3 to)
+        {
+            var r = new Vector3(from.Z, 0f, -from.X);
+            return MathF.Atan2(Vector3.Dot(to, r), Vector3.Dot(to, from)) * MathUtil.Rad2Deg;
+        }
+
         void Release()
         {
             foreach (var k in new[] { Key.W, Key.A, Key.S, Key.D, Key.Space, Key.LeftShift })
@@ -292,6 +332,7 @@ public static class NewcomerScenario
                 _lastMe = me;
                 if (_stuck > 0.6f && _sidestep <= 0f) { _sidestep = 1.6f; _stuck = 0f; _sideRight = !_sideRight; Tap(Key.Space); }
                 var dir = Flat3(goal - me);
+                TurnViewTowards(dir);
                 if (_sidestep > 0f)
                 {
                     // Back off a little, then go round it.

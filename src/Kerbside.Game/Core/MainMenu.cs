@@ -23,6 +23,8 @@ public sealed class MainMenu : Component
     public string? rateLink;
     public string? moreLink;
     public string? moreLinkAm;
+    /// <summary>Says whether a link opened; without it a failed link only reaches the log. Hidden again by its own <see cref="HideByTime"/>, if any.</summary>
+    public Engine.UI.UIText? linkMessage;
 
     protected override void OnStarted() => ApplyMarket(btnRate, MarketOfStore());
 
@@ -45,28 +47,41 @@ public sealed class MainMenu : Component
 
     public void OnBtnVK() => OpenLink(vkLink, "VK");
     public void OnBtnFb() => OpenLink(fbLink, "Facebook");
-    public void OnBtnRate() => OpenLink(rateLink, "rate");
+    public void OnBtnRate() => Say(rateLink, OpenLink(rateLink, "rate"));
 
     /// <summary>More games: the address of the store the build targets; nothing without the ads manager.</summary>
     public void OnBtnMore()
     {
         switch (MarketOfStore())
         {
-            case Market.GooglePlay: OpenLink(moreLink, "more games"); break;
-            case Market.Amazon: OpenLink(moreLinkAm, "more games"); break;
+            case Market.GooglePlay: Say(moreLink, OpenLink(moreLink, "more games")); break;
+            case Market.Amazon: Say(moreLinkAm, OpenLink(moreLinkAm, "more games")); break;
         }
+    }
+
+    // A desktop without a browser (or a refused address) must not look like a key that does nothing.
+    void Say(string? url, bool opened)
+    {
+        if (linkMessage == null) return;
+        linkMessage.text = opened ? "Opened in your browser: " + url
+            : IsHttps(url) && LinkOpener.TryValidate(url, out _) ? "No browser could be opened. The address: " + url
+            : "This link is not set up.";
+        linkMessage.SceneObject.SetActive(false);
+        linkMessage.SceneObject.SetActive(true);
     }
 
     /// <summary>Opens a configured address when it is https; anything else is refused with a log line.</summary>
     internal static bool OpenLink(string? url, string what)
     {
-        if (string.IsNullOrEmpty(url) || !url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+        if (!IsHttps(url))
         {
             Log.Warning($"MainMenu: the {what} address is not an https address; not opened");
             return false;
         }
         return Links.Open(url);
     }
+
+    static bool IsHttps(string? url) => !string.IsNullOrEmpty(url) && url.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
 
     static Market? MarketOfStore() => StoreMarket.Current;
 }

@@ -3,7 +3,7 @@ using Kerbside.Engine;
 
 namespace Kerbside.Game.Core;
 
-/// <summary>On the player: shows the game-over menu <see cref="Delay"/> seconds after the player dies.</summary>
+/// <summary>On the player: shows the game-over menu <see cref="Delay"/> seconds after the player dies, in place of the controls.</summary>
 public sealed class ResetOnDeath : Component
 {
     float _delay = 3f;
@@ -20,6 +20,12 @@ public sealed class ResetOnDeath : Component
     IEnumerator ShowMenu()
     {
         yield return Wait.Seconds(_delay);
-        GameController.Instance?.gameOverMenu?.SetActive(true);
+        var gc = GameController.Instance;
+        if (gc == null) yield break;
+        // Every way on from the menu loads a scene; until then no control works, so none is offered.
+        gc.tpsControls?.SetActive(false);
+        gc.carControls?.SetActive(false);
+        gc.buttonGetInOutCar?.SetActive(false);
+        gc.gameOverMenu?.SetActive(true);
     }
 }

@@ -7,6 +7,7 @@ using Kerbside.Engine.Services;
 using Kerbside.Engine.UI;
 using Kerbside.Game.Kits.Cars;
 using Kerbside.Game.Kits.OnScreenInput;
+using Kerbside.Game.Kits.Shooter;
 
 namespace Kerbside.Game.Core;
 
@@ -33,6 +34,7 @@ public sealed class Tarvo_EnterExitPlayer : Component
     [NoCopy] Key _hintKey = Key.None;
     [NoCopy] string _hint = "";
     [NoCopy] Rigidbody? _playerBody;
+    [NoCopy] CharacterHealth? _health;
 
     /// <summary>A car is in reach this frame.</summary>
     public bool ShowGui => showGui;
@@ -42,6 +44,7 @@ public sealed class Tarvo_EnterExitPlayer : Component
         rootOfPlayer ??= Transform.Root.SceneObject;
         if (meshOfPlayer == null) Log.Warning($"Tarvo_EnterExitPlayer on '{SceneObject.Name}': meshOfPlayer is not set; the player stays visible in cars and the controls do not switch");
         _playerBody = rootOfPlayer.GetComponent<Rigidbody>() ?? GetComponentInParent<Rigidbody>();
+        _health = rootOfPlayer.GetComponent<CharacterHealth>();
         SceneObject.FindFirst<CarCamera>()?.SceneObject.SetActive(false);
         // Builders may create the game controller after the player; settle the on-foot controls now.
         SetOnFoot(true);
@@ -58,7 +61,9 @@ public sealed class Tarvo_EnterExitPlayer : Component
         // The player's own body and trigger volumes (coins, job points) do not hide a car.
         var filter = new QueryFilter(Layers.DefaultQueryMask, includeTriggers: false, ignoreBody: _playerBody);
         showGui = false;
-        if (Physics.Raycast(origin, Transform.Forward, out var hit, maxRayDistance, filter) &&
+        // A player who is down gets into nothing while the game-over menu counts down.
+        bool down = _health != null && _health.IsDead;
+        if (!down && Physics.Raycast(origin, Transform.Forward, out var hit, maxRayDistance, filter) &&
             hit.collider.GetComponentInParent<Tarvo_EnterExitCar>() is { } car)
         {
             showGui = true;

@@ -85,6 +85,9 @@ public sealed class SettingsScreen : Component
         var dim = UiKit.Image(root, "Dim", new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.55f));
         dim.GetComponent<UIRect>()!.Stretch();
         var panel = UiKit.Panel(root, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(PanelWidth, PanelHeight));
+        // Near opaque: the menu's and the HUD's own lines behind it read through a lighter panel and cross its text.
+        var shade = UiKit.PanelColour;
+        panel.GetComponent<UIImage>()!.color = new Color(shade.r, shade.g, shade.b, 0.97f);
         var p = panel.Transform;
         var top = new Vector2(0.5f, 1f);
         _title = UiKit.Text(p, "Title", top, new Vector2(0, -8), new Vector2(PanelWidth - 40, 40), "Settings", 30f, TextAnchor.MiddleCenter, UiKit.Accent);

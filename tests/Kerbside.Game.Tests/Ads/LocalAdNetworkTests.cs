@@ -48,6 +48,16 @@ public class LocalAdNetworkTests
     }
 
     [Fact]
+    public void A_frame_with_no_answer_due_allocates_nothing()
+    {
+        var net = Network(new AdNetworkSettings { LatencyMs = 0 });
+        net.Tick(0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) net.Tick(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Every_callback_comes_on_a_worker_thread()
     {
         using var w = new AdsWorld();
@@ -57,6 +67,35 @@ public class LocalAdNetworkTests
         w.Host.Run(AdOverlay.InterstitialSeconds + 0.1f);
         w.StepUntil(() => l.Has("complete video Completed"), "the end of the advert");
         lock (l.Calls) Assert.All(l.Calls, c => Assert.NotEqual(w.MainThread, c.Thread));
+    }
+
+    [Fact]
+    public void Answers_come_after_the_latency_in_engine_time_whatever_the_wall_clock_does()
+    {
+        using var w = new AdsWorld();
+        var net = Network(new AdNetworkSettings { LatencyMs = 500 });
+        var l = new Listener();
+        net.Initialize("game", true, l);
+        double asked = w.Host.Runtime.Clock.RealTime;
+        // A slow machine: far more wall time passes than the latency, yet no frame has gone by.
+        Thread.Sleep(700);
+        Assert.False(l.Has("init"));
+        while (w.Host.Runtime.Clock.RealTime - asked < 0.5 - 1e-6)
+        {
+            w.Host.Step();
+            if (w.Host.Runtime.Clock.RealTime - asked < 0.5 - 1e-6) Assert.False(l.Has("init"));
+        }
+        // Due by this frame's time: answered in the next frame step, without waiting on the wall clock.
+        w.Host.Step();
+        Assert.True(l.Has("init"));
+        lock (l.Calls) Assert.All(l.Calls, c => Assert.NotEqual(w.MainThread, c.Thread));
+
+        // A fast machine: many frames in no wall time at all still see the load at its frame.
+        net.Load(Int, l);
+        w.Host.Run(0.45f);
+        Assert.False(l.Has("loaded video"));
+        w.Host.Run(0.1f);
+        Assert.True(l.Has("loaded video"));
     }
 
     [Theory]

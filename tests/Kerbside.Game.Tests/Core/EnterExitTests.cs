@@ -5,6 +5,7 @@ using Kerbside.Game.Core;
 using Kerbside.Game.Jobs;
 using Kerbside.Game.Kits.Cars;
 using Kerbside.Game.Kits.OnScreenInput;
+using Kerbside.Game.Kits.Shooter;
 
 namespace Kerbside.Game.Tests.Core;
 
@@ -37,6 +38,25 @@ public class EnterExitTests
         w.Host.Step(3);
         Assert.True(w.Probe.ShowGui);
         Assert.True(w.GetInButton.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_player_who_is_down_is_offered_no_car_and_cannot_get_in()
+    {
+        using var w = new CoreWorld();
+        CarKitSettings.controllerType = CarControllerType.Mobile;
+        var health = w.Player.AddComponent<CharacterHealth>();
+        var car = w.AddCar();
+        w.Host.Step(3);
+        Assert.True(w.GetInButton.ActiveSelf);
+        health.Deal(500f);
+        w.Host.Step(2);
+        Assert.False(w.Probe.ShowGui);
+        Assert.False(w.GetInButton.ActiveSelf);
+        w.PressInOut();
+        w.Host.Step(2);
+        Assert.False(car.EnterExit.isPlayerIn);
+        Assert.False(car.Controller.canControl);
     }
 
     [Fact]

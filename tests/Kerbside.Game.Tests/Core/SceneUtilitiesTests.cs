@@ -164,8 +164,11 @@ public class SceneFlowPiecesTests
             w.Host.Run(delay - 0.1f);
             Assert.False(menu.ActiveSelf);
         }
+        Assert.True(w.TpsControls.ActiveSelf);
         w.Host.Run(0.2f);
         Assert.True(menu.ActiveSelf);
+        // The controls' help and buttons go with it: the player who is down can use none of them.
+        Assert.False(w.TpsControls.ActiveSelf || w.CarControls.ActiveSelf || w.GetInButton.ActiveSelf);
     }
 
     [Fact]

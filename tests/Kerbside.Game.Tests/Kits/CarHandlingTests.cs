@@ -126,6 +126,33 @@ public class CarHandlingTests
         Assert.Equal(4, car.groundedWheels);
     }
 
+    [Theory]
+    [InlineData(0f, 2.8f)]   // knocked up onto a van's roof in a pile-up, still bouncing there
+    [InlineData(1.8f, 2.8f)] // half over its side
+    [InlineData(0f, 0f)]     // set down on it
+    public void A_car_thrown_onto_another_is_off_it_within_two_seconds(float across, float upSpeed)
+    {
+        using var host = new EngineHost();
+        host.NewScene();
+        KitFixture.Ground();
+        var van = CityCar(Vector3.Zero, kind: CarKind.Van);
+        van.StopEngine();
+        var car = CityCar(new Vector3(-20f, 0, 0));
+        host.Run(1f);
+        car.Transform.SetPositionAndRotation(new Vector3(across, 2.2f, 0.5f), MathUtil.Euler(0, 10, 0));
+        car.body!.velocity = new Vector3(0.3f, upSpeed, 0.2f);
+        var body = car.Transform.Find("Body/Collider")!.SceneObject.GetComponent<Engine.Physics.BoxCollider>()!;
+        float high = 0f;
+        for (int i = 0; i < 60 * 6; i++)
+        {
+            host.Step();
+            if (body.bounds.min.Y > 1f) high += host.FrameTime;
+        }
+        Assert.True(high < 2f, $"{high:0.00} s more than 1 m up");
+        Assert.True(car.Transform.Position.Y < 0.3f, $"at {car.Transform.Position}");
+        Assert.True(KitFixture.Upright(car.Transform) > 0.97f);
+    }
+
     [Fact]
     public void A_car_lodged_after_driving_goes_back_to_where_it_last_drove()
     {

@@ -270,10 +270,35 @@ public class SplashAndMenuTests
         Assert.Equal(shown, rate.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("https://kerbside.example/rate", true, "Opened in your browser: https://kerbside.example/rate")]
+    [InlineData("https://kerbside.example/rate", false, "No browser could be opened. The address: https://kerbside.example/rate")]
+    [InlineData("http://kerbside.example/rate", true, "This link is not set up.")]
+    public void The_menu_says_whether_a_link_opened_and_the_line_goes_after_a_while(string url, bool browser, string said)
+    {
+        var prefs = new InMemoryPreferences();
+        prefs.SetString(MenuLinks.RateKey, url);
+        var launcher = new RecordingLauncher { Succeeds = browser };
+        Links.SetOpener(new LinkOpener(launcher, DesktopPlatform.Linux));
+        try
+        {
+            using var w = new FlowWorld(prefs);
+            w.Load(SceneNames.MainMenu);
+            w.Host.Tap(Key.R);
+            var line = SceneObject.FindFirst<MainMenu>()!.linkMessage!;
+            Assert.True(line.SceneObject.ActiveInHierarchy);
+            Assert.Equal(said, line.text);
+            w.Host.Run(6f);
+            Assert.False(line.SceneObject.ActiveInHierarchy);
+        }
+        finally { Links.SetOpener(null); }
+    }
+
     sealed class RecordingLauncher : IProcessLauncher
     {
         public int Started;
-        public bool Start(System.Diagnostics.ProcessStartInfo startInfo) { Started++; return true; }
+        public bool Succeeds = true;
+        public bool Start(System.Diagnostics.ProcessStartInfo startInfo) { Started++; return Succeeds; }
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Kerbside.Engine;
 using Kerbside.Engine.Services;
 
 namespace Kerbside.Game.Kits.Ads;
@@ -9,6 +10,11 @@ namespace Kerbside.Game.Kits.Ads;
 /// fails at the failure rate. Showing opens an <see cref="AdOverlay"/>, which pauses the game.
 /// Its calls belong on the thread that made it (the main thread), as the SDK's contract says.
 /// </summary>
+/// <remarks>
+/// The latency is counted on the engine's real time (unscaled frame times summed), and answers that
+/// are due go out from a frame step, on a worker thread that the frame waits for. So in the window it
+/// feels like a network, and a headless run at any speed sees each answer at the same frame.
+/// </remarks>
 public sealed class LocalAdNetwork : IVantorAds
 {
     public const string LogPrefix = "[LocalAds] ";
@@ -20,6 +26,14 @@ public sealed class LocalAdNetwork : IVantorAds
     readonly int _mainThread = Environment.CurrentManagedThreadId;
     volatile bool _initialized;
     AdOverlay? _showing;
+
+    // Answers waiting for their time, in the order asked; taken on the main thread.
+    readonly List<(double Due, Action Answer)> _pending = [];
+    readonly List<Action> _due = [];
+    AdNetworkTicker? _ticker;
+
+    /// <summary>How long a frame waits for the listeners of the answers due in it.</summary>
+    static readonly TimeSpan ListenerWait = TimeSpan.FromSeconds(2);
 
     /// <param name="seed">Of the network's own random source; by default a new one each run, so the adverts vary.</param>
     public LocalAdNetwork(AdNetworkSettings settings, IReadOnlyDictionary<string, AdKind> placements, int? seed = null)
@@ -114,9 +128,20 @@ public sealed class LocalAdNetwork : IVantorAds
     }
 
     /// <summary>After the network's latency, on a worker thread.</summary>
-    void Later(Action answer)
+    void Later(Action answer) => Queue(_settings.LatencyMs / 1000.0, answer);
+
+    /// <summary>At once, but on a worker thread and after the call has returned.</summary>
+    void Soon(Action answer) => Queue(0, answer);
+
+    void Queue(double seconds, Action answer)
     {
-        int ms = _settings.LatencyMs;
+        if (Environment.CurrentManagedThreadId == _mainThread && Ticker() is { } ticker)
+        {
+            lock (_pending) _pending.Add((ticker.Now + seconds, answer));
+            return;
+        }
+        // Off the main thread, or no engine to count on (it is shutting down): answer by the wall clock.
+        int ms = (int)(seconds * 1000);
         _ = Task.Run(async () =>
         {
             if (ms > 0) await Task.Delay(ms).ConfigureAwait(false);
@@ -124,8 +149,45 @@ public sealed class LocalAdNetwork : IVantorAds
         });
     }
 
-    /// <summary>At once, but on a worker thread and after the call has returned.</summary>
-    static void Soon(Action answer) => ThreadPool.QueueUserWorkItem(static a => Answer(a), answer, preferLocal: false);
+    AdNetworkTicker? Ticker()
+    {
+        var runtime = Runtime.Current;
+        if (runtime == null) return null;
+        if (_ticker is { Exists: true } t && t.SceneObject.Scene?.Runtime == runtime) return t;
+        var o = SceneObject.CreateSurvivor("Local ad network");
+        o.SurviveSceneLoads();
+        _ticker = o.AddComponent<AdNetworkTicker>();
+        _ticker.network = this;
+        return _ticker;
+    }
+
+    /// <summary>Sends the answers due by <paramref name="now"/> (main thread, once a frame).</summary>
+    internal void Tick(double now)
+    {
+        lock (_pending)
+        {
+            if (_pending.Count == 0) return;
+            for (int i = 0; i < _pending.Count; i++)
+                if (_pending[i].Due <= now) _due.Add(_pending[i].Answer);
+            if (_due.Count == 0) return;
+            // A loop, not RemoveAll with a lambda: capturing the time would allocate on every frame's call.
+            for (int i = _pending.Count - 1; i >= 0; i--)
+                if (_pending[i].Due <= now) _pending.RemoveAt(i);
+        }
+        var batch = _due.ToArray();
+        _due.Clear();
+        Send(batch);
+    }
+
+    // Apart from Tick: the closure over the batch would otherwise be made on every frame's call.
+    static void Send(Action[] batch)
+    {
+        // A thread of its own: the pool may be busy, and a waiting frame must not run the answers inline.
+        var worker = new Thread(() => { foreach (var a in batch) Answer(a); }) { IsBackground = true, Name = "Local ad network" };
+        worker.Start();
+        if (!worker.Join(ListenerWait))
+            Log.Warning(LogPrefix + "a listener is still busy after " + ListenerWait.TotalSeconds + " s; the game goes on without it");
+    }
 
     static void Answer(Action answer)
     {

@@ -72,6 +72,13 @@ public sealed class CarController : Component
     public float rightingDelay = 2f;
     /// <summary>Seconds resting with no wheel on the ground before it is put back.</summary>
     public float strandedDelay = 1.5f;
+    /// <summary>Seconds with no wheel on anything they can drive on (on top of another car, belly on a ledge) before it is put back.</summary>
+    public float unsupportedDelay = 1f;
+    /// <summary>
+    /// With no wheel down, slower than this (m/s) it lies on something, though it may still bounce
+    /// there; a car in flight is faster within a moment of its leap.
+    /// </summary>
+    const float UnsupportedRestSpeed = 3f;
 
     [NoCopy] Rigidbody? _body;
     [NoCopy] Wheel[]? _wheels;
@@ -188,7 +195,7 @@ public sealed class CarController : Component
         var wheels = _wheels;
         if (rb == null || wheels == null || !rb.Exists || rb.isKinematic) return;
         float dt = Time.Delta;
-        if (canControl && CarKitSettings.controllerType == CarControllerType.Keyboard) ReadPlayerInput();
+        if (canControl && CarKitSettings.controllerType != CarControllerType.Custom) ReadPlayerInput(CarKitSettings.controllerType == CarControllerType.Mobile);
 
         var t = Transform;
         var up = t.Up;
@@ -355,7 +362,8 @@ public sealed class CarController : Component
         // Resting on two wheels or none: it lies on a wall's edge, a prop or another car. (On its
         // side or roof is the other case's.)
         bool perched = _groundedWheels <= 2;
-        if (perched && spd < 1f && upY >= 0.3f) _strandedFor += dt;
+        bool unsupported = _groundedWheels == 0;
+        if (perched && spd < (unsupported ? UnsupportedRestSpeed : 1f) && upY >= 0.3f) _strandedFor += dt;
         else _strandedFor = 0f;
 
         if (_groundedWheels == 4 && upY > 0.97f && spd < 25f)
@@ -369,7 +377,7 @@ public sealed class CarController : Component
         }
 
         bool onSide = _upsideDownFor >= rightingDelay;
-        bool stranded = _strandedFor >= strandedDelay;
+        bool stranded = _strandedFor >= (unsupported ? MathF.Min(strandedDelay, unsupportedDelay) : strandedDelay);
         if (!onSide && !stranded) return;
         _upsideDownFor = _strandedFor = 0f;
         PutBackOnWheels(rb, stranded, onSide);
@@ -470,7 +478,10 @@ public sealed class CarController : Component
         return false;
     }
 
-    void ReadPlayerInput()
+    // A stick's small deflections neither drive nor brake, so steering with it does not also brake.
+    const float PedalDeadZone = 0.2f;
+
+    void ReadPlayerInput(bool onScreen)
     {
         float throttle = 0f, brake = 0f, steer = 0f;
         // The movement keys as the player bound them; nothing while the named input is held off (an advert, a menu).
@@ -489,6 +500,13 @@ public sealed class CarController : Component
             brake = MathF.Max(brake, MathF.Max(0f, input.GetGamepadAxis(GamepadAxis.LeftTrigger)));
             float stick = input.GetGamepadAxis(GamepadAxis.LeftX);
             if (MathF.Abs(stick) > h.GamepadDeadZone) steer = Math.Clamp(steer + stick, -1f, 1f);
+            if (onScreen)
+            {
+                float pedal = v.PadValue;
+                if (pedal > PedalDeadZone) throttle = MathF.Max(throttle, pedal);
+                else if (pedal < -PedalDeadZone) brake = MathF.Max(brake, -pedal);
+                steer = Math.Clamp(steer + h.PadValue, -1f, 1f);
+            }
         }
         bool handbrake = map.GetButton(InputNames.Handbrake);
 

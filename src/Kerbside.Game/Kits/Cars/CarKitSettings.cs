@@ -18,8 +18,9 @@ public static class CarKitSettings
     /// <summary>Cycles the chase camera's views.</summary>
     public static Key switchViewKey = Key.C;
     /// <summary>
-    /// Keyboard and gamepad are read by <see cref="CarController"/>; with Mobile or Custom the
-    /// controller reads nothing and the game feeds it through <see cref="CarController.SetInput"/>.
+    /// Keyboard and gamepad are read by <see cref="CarController"/>; Mobile adds the on-screen
+    /// stick and buttons (the movement axes' pads); with Custom the controller reads nothing and
+    /// the game feeds it through <see cref="CarController.SetInput"/>.
     /// </summary>
     public static CarControllerType controllerType = CarControllerType.Keyboard;
     /// <summary>Engines keep running when the driver gets out.</summary>

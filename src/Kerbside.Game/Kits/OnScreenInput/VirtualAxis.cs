@@ -44,6 +44,9 @@ public sealed class VirtualAxis
 
     public void ReleasePad() => _padValue = 0f;
 
+    /// <summary>Where an on-screen pad holds this axis now (0 when none does).</summary>
+    public float PadValue => _padValue;
+
     /// <summary>Movement of a touch look area since the last frame; used up by the next latch.</summary>
     public void AddDelta(float delta)
     {

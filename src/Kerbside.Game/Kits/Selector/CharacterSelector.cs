@@ -163,12 +163,8 @@ public sealed class CharacterSelector : Component
     }
 
     /// <summary>Owned: free, or unlocked in the record. With no readable record only the free ones are.</summary>
-    public bool IsOwned(SelectorSaveData? record, int item, int material)
-    {
-        if (PriceOf(item, material) == 0) return true;
-        int i = item * MaterialsPerItem + material;
-        return record?.Locked is { } locked && i < locked.Count && !locked[i];
-    }
+    public bool IsOwned(SelectorSaveData? record, int item, int material) =>
+        PlayerLook.Owns(record, item * MaterialsPerItem + material, PriceOf(item, material));
 
     /// <summary>Marks one pair bought; lists from an older or shorter record grow, entries beyond are kept.</summary>
     internal void Unlock(SelectorSaveData record, int index, int total)

@@ -33,6 +33,7 @@ public static class CityPlayer
 
     public static Parts Build(Vector3 position, float yaw, SceneObject mainCamera)
     {
+        PlayerLook.EnsureOwned(Runtime.Require().Prefs, Models.Length, Outfits.Length, Menus.ShopScreen.Price);
         var o = new SceneObject(Name) { Tag = "Player" };
         o.Transform.Position = position;
         o.Transform.Rotation = MathUtil.Euler(0, yaw, 0);

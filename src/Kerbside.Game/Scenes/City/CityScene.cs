@@ -77,9 +77,11 @@ public static class CityScene
         edm.HealthPrototype = MarkerPrototypes.HealthBarPrototype(hud.Canvas.Transform);
         edm.ArrowPrototype = MarkerPrototypes.ArrowPrototype(hud.Canvas.Transform);
         mainCam.Transform.Position = plan.HomeSpawn + new Vector3(0, 2.5f, -3f);
-        var onFootControls = options.Controls == ControlScheme.Touch
-            ? CityTouchControls.Apply(mainCam, tpc, player.Motor, hud.TpsControls)
-            : hud.TpsControls;
+        bool touch = options.Controls == ControlScheme.Touch;
+        // The kit's setting is process-wide: a touch city built before must not leave it behind.
+        CarKitSettings.controllerType = CarControllerType.Keyboard;
+        var onFootControls = touch ? CityTouchControls.Apply(mainCam, tpc, player.Motor, hud.TpsControls) : hud.TpsControls;
+        var carControls = touch ? CityTouchControls.ApplyCar(hud.CarControls, hud.GetInOutButton) : hud.CarControls;
 
         // The driving camera: active now, hidden by the player's car probe when it starts.
         ViewCamera("Car Camera").AddComponent<CarCamera>();
@@ -116,7 +118,7 @@ public static class CityScene
         gc.homeSpawnPoint = home.Transform;
         gc.barSpawnPoint = bar.Transform;
         gc.tpsControls = onFootControls;
-        gc.carControls = hud.CarControls;
+        gc.carControls = carControls;
         gc.buttonGetInOutCar = hud.GetInOutButton;
         gc.gameOverMenu = hud.GameOver;
         gc.coinTemplate = CoinTemplate();

@@ -3,6 +3,7 @@ using Kerbside.Engine;
 using Kerbside.Engine.Rendering;
 using Kerbside.Engine.UI;
 using Kerbside.Game.Cameras;
+using Kerbside.Game.Kits.Cars;
 using Kerbside.Game.Kits.OnScreenInput;
 using Kerbside.Game.Kits.Shooter;
 
@@ -12,7 +13,8 @@ namespace Kerbside.Game.Scenes.City;
 /// The touch scheme in the city: the high <see cref="MobileCamera"/> instead of the third-person
 /// camera, the touch controller instead of the mouse-look one, and an on-screen stick and buttons
 /// (clickable with the mouse; the keys still work). The help line and the panel share one
-/// container, which becomes the on-foot controls that getting into a car hides.
+/// container, which becomes the on-foot controls that getting into a car hides. Driving has its
+/// own panel (stick, handbrake, view) and the get-in button shows whenever a car is in reach.
 /// </summary>
 public static class CityTouchControls
 {
@@ -43,9 +45,38 @@ public static class CityTouchControls
         return panel;
     }
 
-    static void BuildPanel(Transform panel)
+    /// <summary>
+    /// The driving controls of the touch scheme around the car's help line; returns the object the
+    /// get-in code shows while driving. The get-in button moves over the stick, clear of the buttons.
+    /// </summary>
+    public static SceneObject ApplyCar(SceneObject carHint, SceneObject getInOut)
     {
+        CarKitSettings.controllerType = CarControllerType.Mobile;
+        if (carHint.GetComponent<Settings.HintLine>() is { } help)
+            help.template = "Stick or {MoveForward}/{MoveBack} drive and brake   {MoveLeft}/{MoveRight} steer   {Handbrake} handbrake   {CameraView} view   {InOutCar} get out";
+        var panel = new SceneObject("Touch car controls", carHint.Transform.Parent!);
+        panel.AddComponent<UIRect>().Stretch();
+        carHint.Transform.SetParent(panel.Transform, worldPositionStays: false);
+        carHint.SetActive(true);
+        Stick(panel.Transform);
+        // Held, not tapped: the rear wheels lock while the pointer stays on it.
+        var handbrake = Round(panel.Transform, "Handbrake", new Vector2(-40, 60), ButtonSize * 1.3f, new Color(0.85f, 0.45f, 0.1f, 0.75f), "Handbrake", InputNames.Handbrake);
+        handbrake.AddComponent<OnScreenButton>().ButtonName = InputNames.Handbrake;
+        Tap(panel.Transform, "View", new Vector2(-40 - ButtonSize * 1.45f, 40), InputNames.CameraView);
+        panel.SetActive(false);
 
+        if (getInOut.GetComponent<UIRect>() is { } r)
+        {
+            r.AnchorTo(Vector2.Zero);
+            // Above the knob too, which stands out past the stick's rim when pushed all the way.
+            r.anchoredPosition = new Vector2(40, 50 + StickSize * 1.21f + 16);
+            r.sizeDelta = new Vector2(StickSize, r.sizeDelta.Y);
+        }
+        return panel;
+    }
+
+    static void Stick(Transform panel)
+    {
         var stick = UiKit.Image(panel, "Move stick", Vector2.Zero, new Vector2(40, 50), new Vector2(StickSize, StickSize), new Color(1f, 1f, 1f, 0.16f), UIShape.Circle);
         var knob = UiKit.Image(stick.Transform, "Knob", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(StickSize * 0.42f, StickSize * 0.42f), new Color(1f, 1f, 1f, 0.55f), UIShape.Circle);
         var knobRect = knob.GetComponent<UIRect>()!;
@@ -54,7 +85,11 @@ public static class CityTouchControls
         var pad = stick.SceneObject.AddComponent<OnScreenPad>();
         pad.Mode = PadMode.Stick;
         pad.Knob = knobRect;
+    }
 
+    static void BuildPanel(Transform panel)
+    {
+        Stick(panel);
         var fire = Round(panel, "Fire", new Vector2(-40, 60), ButtonSize * 1.3f, new Color(0.85f, 0.2f, 0.15f, 0.75f), "Fire", InputNames.Fire);
         fire.AddComponent<OnScreenButton>().ButtonName = InputNames.Fire;
         Tap(panel, "Reload", new Vector2(-40 - ButtonSize * 1.45f, 40), InputNames.Reload);

@@ -69,6 +69,10 @@ public static class MainMenuScene
         UiKit.Text(root, "Hint", new Vector2(0, 0), new Vector2(60, 20), new Vector2(900, 28),
             "Mouse or keys: Enter play, S shop, O settings, Q quit.  In the game, Esc pauses.", 18f, TextAnchor.LowerLeft, new Color(1, 1, 1, 0.7f));
 
+        var linkMessage = UiKit.Text(root, "Link message", new Vector2(0, 0), new Vector2(60, 56), new Vector2(1160, 28), "", 18f, TextAnchor.LowerLeft, UiKit.Accent);
+        linkMessage.SceneObject.AddComponent<HideByTime>();
+        linkMessage.SceneObject.SetActive(false);
+        menu.linkMessage = linkMessage;
         menu.btnShop = shopBtn;
         menu.btnRate = rate.SceneObject;
         menu.loading = GameMenus.Loading(GameMenus.MenuCanvas("Loading canvas", 30));

@@ -34,6 +34,7 @@ public static class ShopScreen
         turn.AddComponent<Spin>().degreesPerSecond = 30f;
 
         var outfits = Array.ConvertAll(CityPlayer.Outfits, c => (Material?)new Material("Outfit", c));
+        PlayerLook.EnsureOwned(Runtime.Require().Prefs, CityPlayer.Models.Length, outfits.Length, Price);
         int chosenModel = PlayerLook.StoredIndex(PlayerLook.PlayerTypeKey, CityPlayer.Models.Length);
         int chosenOutfit = PlayerLook.StoredIndex(PlayerLook.PlayerMatKey, outfits.Length);
         var models = new SceneObject[CityPlayer.Models.Length];

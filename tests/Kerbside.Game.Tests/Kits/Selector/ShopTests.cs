@@ -46,7 +46,9 @@ public class ShopTests
     [Fact]
     public void The_shop_opens_on_the_stored_look_without_calling_it_out_of_range()
     {
-        var prefs = WithCoins(new InMemoryPreferences(), 0);
+        var prefs = new InMemoryPreferences();
+        var bought = new SelectorSaveData { Locked = [.. Enumerable.Range(0, 24).Select(i => i != 2 * ShopScreen.OutfitNames.Length + 3)] };
+        SelectorSaveStore.Store(prefs, bought);
         prefs.SetInt(PlayerLook.PlayerTypeKey, 2);
         prefs.SetInt(PlayerLook.PlayerMatKey, 3);
         using var log = new LogCapture();
@@ -120,18 +122,17 @@ public class ShopTests
     }
 
     [Fact]
-    public void The_free_look_can_be_selected_without_a_record_and_makes_none_up_with_coins()
+    public void Without_a_record_the_free_look_is_worn_and_no_record_is_made_up()
     {
         var prefs = new InMemoryPreferences();
         prefs.SetInt(PlayerLook.PlayerTypeKey, 3);
         using var w = new FlowWorld(prefs);
         var shop = OpenShop(w);
-        Assert.Equal(3, shop.FocusedItem);
-        shop.NextItem(1);
         Assert.Equal((0, 0), (shop.FocusedItem, shop.FocusedMaterial));
-        Assert.Equal(SelectorAction.Selected, shop.Act());
+        Assert.Equal("Selected", shop.actionText!.text);
+        Assert.Equal(SelectorAction.AlreadySelected, shop.Act());
         Assert.Equal(0, Prefs.GetInt(PlayerLook.PlayerTypeKey, -1));
-        Assert.Equal(0, SelectorSaveStore.Load()!.Coins);
+        Assert.False(prefs.HasKey(SelectorSaveStore.DefaultKey));
     }
 
     [Fact]
