@@ -76,22 +76,27 @@ public sealed class BenchCity : IDisposable
     /// <summary>
     /// Steps (calling <paramref name="beforeFrame"/> first each time) for at least
     /// <paramref name="minFrames"/> and until every pooled pedestrian and car has been out once
-    /// (their first outing builds what they keep), or <paramref name="maxFrames"/>. Returns the
-    /// frames stepped and how many pool members never came out.
+    /// (their first outing builds what they keep) and the last one's outing has got going, or
+    /// <paramref name="maxFrames"/>. Returns the frames stepped and how many pool members never came out.
     /// </summary>
     public (int Frames, int NeverOut) WarmUp(Action beforeFrame, int minFrames = 600, int maxFrames = 36_000)
     {
         var seen = new HashSet<SceneObject>();
-        int members = 0, f = 0;
+        int members = 0, f = 0, settle = -1;
         for (; f < maxFrames; f++)
         {
             beforeFrame();
             Host.Step();
             members = NoteOut(seen);
-            if (f >= minFrames && seen.Count == members) break;
+            // The last one seen starts and sets out in the frames after: that is its first outing too.
+            if (settle < 0 && f >= minFrames && seen.Count == members) settle = FirstOutingFrames;
+            if (settle >= 0 && settle-- == 0) break;
         }
         return (f, members - seen.Count);
     }
+
+    /// <summary>Frames a pool member's first outing takes to build what it keeps (its starts, its first routines).</summary>
+    const int FirstOutingFrames = 120;
 
     static int NoteOut(HashSet<SceneObject> seen)
     {

@@ -241,6 +241,18 @@ public sealed partial class PhysicsWorld
         _overlaps.Clear();
     }
 
+    /// <summary>Metres either side of a sphere's surface where only the exact test decides.</summary>
+    const float BoxTestSlack = 0.01f;
+
+    /// <summary>Squared distance from a point to the nearest (or farthest) point of a box.</summary>
+    static float SquaredDistance(Vector3 p, Vector3 min, Vector3 max, bool farthest)
+    {
+        Vector3 d;
+        if (farthest) d = Vector3.Max(Vector3.Abs(p - min), Vector3.Abs(max - p));
+        else d = Vector3.Max(Vector3.Zero, Vector3.Max(min - p, p - max));
+        return d.LengthSquared();
+    }
+
     /// <summary>Finds colliders touching a sphere; writes into <paramref name="into"/> when given, else keeps them in _overlaps. Stops at <paramref name="limit"/> (0 = none).</summary>
     int CollectSphere(Vector3 center, float radius, in QueryFilter filter, Collider[]? into, int limit)
     {
@@ -269,8 +281,17 @@ public sealed partial class PhysicsWorld
             var shape = (RigidBodyShape)proxy;
             var body = shape.RigidBody;
             if (body == null) continue;
-            var q = body.Orientation; var p = body.Position;
-            if (!NarrowPhase.Overlap(in sphere, in shape, in identity, in q, in c, in p)) continue;
+            // A shape lies inside its box: a box clear of the sphere, or wholly in it, needs no exact
+            // test. PERF: a spawner's wide search meets hundreds of kerbs and walkers this way.
+            var sb = shape.WorldBoundingBox;
+            float near = SquaredDistance(center, sb.Min, sb.Max, farthest: false);
+            if (near > (radius + BoxTestSlack) * (radius + BoxTestSlack)) continue;
+            float inner = MathF.Max(0f, radius - BoxTestSlack);
+            if (SquaredDistance(center, sb.Min, sb.Max, farthest: true) > inner * inner)
+            {
+                var q = body.Orientation; var p = body.Position;
+                if (!NarrowPhase.Overlap(in sphere, in shape, in identity, in q, in c, in p)) continue;
+            }
             var col = ((IColliderShape)proxy).Owner;
             if (into != null) into[count] = col;
             else _overlaps.Add(col);

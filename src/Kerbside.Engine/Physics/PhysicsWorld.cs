@@ -47,9 +47,11 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         _world.SolverIterations = (Math.Max(1, Physics.DefaultSolverIterations), Math.Max(0, Physics.DefaultRelaxationIterations));
         _world.SubstepCount = Math.Max(1, Physics.DefaultSubsteps);
         _world.BroadPhaseFilter = new LayerFilter();
+        _world.DynamicTree.Filter = KeepsPair;
         _world.ThreadModel = World.ThreadModelType.Regular;
         // Replays must be exact: the same inputs on the same seed give the same world, run after run.
         _world.SolveMode = SolveMode.Deterministic;
+        RoomForWorld();
         InitQueries();
     }
 
@@ -273,6 +275,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
     {
         rb.World = this;
         var body = _world.CreateRigidBody();
+        RoomForBody(body);
         rb.Body = body;
         body.Tag = rb;
         ApplySettings(rb, body);
@@ -569,6 +572,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         // before they fell asleep. This one sleeps at the first step.
         body.DeactivationTime = TimeSpan.Zero;
         body.SetActivationState(false);
+        RoomForStatic(body);
         body.Tag = c;
         body.Friction = Physics.DefaultStaticFriction;
         c.StaticBody = body;
@@ -650,6 +654,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         else if (!c.isTrigger && c.TriggerSlot >= 0) RemoveTrigger(c);
         // A trigger has no mass; the body's share changes.
         if (c.Owner != null) RebuildBody(c.Owner);
+        // The broad phase weighs a static's pairs again: it keeps none for a trigger.
+        else if (c.StaticBody != null && c.Shape is IDynamicTreeProxy proxy) _world.DynamicTree.Update(proxy, _broadPhaseDt);
     }
 
     /// <summary>New size, centre or radius: a new shape (and for a body, new mass properties).</summary>
@@ -700,6 +706,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         var inv = Quaternion.Conjugate(br);
         var cols = rb.Colliders;
 
+        // Before any shape goes in: the broad phase reads it as it pairs them.
+        bool triggers = false;
+        foreach (var c in cols) triggers |= c.isTrigger;
+        rb.HasTriggers = triggers;
         foreach (var c in cols) DropShape(c);
         body.ClearShapes(MassInertiaUpdateMode.Preserve);
 
@@ -975,8 +985,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
     void CollectMovedAway(Rigidbody rb)
     {
         var t = rb.Transform;
+        // A direct child still hangs from the body (a body added on it or between re-homes it when added).
         foreach (var c in rb.Colliders)
-            if (c.Transform != t && c.Transform.Version != c.LastVersion && FindOwner(c) != rb) _rehome.Add(c);
+            if (c.Transform != t && c.Transform.Parent != t && c.Transform.Version != c.LastVersion && FindOwner(c) != rb) _rehome.Add(c);
     }
 
     void Rehome()
@@ -1114,6 +1125,35 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         var t = rb.Transform;
         foreach (var c in rb.Colliders)
             if (c.Transform != t) c.LastVersion = c.Transform.Version;
+    }
+
+    /// <summary>
+    /// Which overlapping proxies the broad phase keeps as a pair: only what holds for a shape's whole
+    /// life in the tree, as a pair dropped here is weighed again only when a proxy is re-inserted.
+    /// </summary>
+    /// <remarks>
+    /// PERF: Jitter walks every kept pair each step, and a stale one lives on for up to 128 steps.
+    /// Pairs with a trigger, between two statics or with a parked body never collide; kept, they
+    /// were most of a busy city's pairs and grew faster than its crowd. The layers can change at any
+    /// time, so they stay with <see cref="LayerFilter"/>.
+    /// </remarks>
+    /// <remarks>
+    /// PERF: Jitter asks again for every kept pair each step, so the common case (a walker on a
+    /// pavement) is answered from the two bodies' tags without an interface call.
+    /// </remarks>
+    static bool KeepsPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (!World.DefaultDynamicTreeFilter(proxyA, proxyB)) return false;
+        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+        // A static's Jitter body is tagged with its collider, a body's with its rigid body.
+        object? ta = sa.RigidBody?.Tag, tb = sb.RigidBody?.Tag;
+        var ra = ta as Rigidbody;
+        var rb = tb as Rigidbody;
+        if (ra == null && rb == null) return !(ta is Collider && tb is Collider);
+        if (ra is { Parked: true } || rb is { Parked: true }) return false;
+        if (ta is Collider { isTrigger: true } || tb is Collider { isTrigger: true }) return false;
+        if (ra is { HasTriggers: true } && proxyA is IColliderShape { Owner.isTrigger: true }) return false;
+        return !(rb is { HasTriggers: true } && proxyB is IColliderShape { Owner.isTrigger: true });
     }
 
     /// <summary>Stops trigger detection and collisions between two layers (or starts them again).</summary>

@@ -45,6 +45,8 @@ public sealed class Rigidbody : Component
     [NoCopy] internal bool TriggerDirty;
     [NoCopy] internal int LastVersion;
     [NoCopy] internal bool HasChildColliders;
+    /// <summary>One of its colliders is a trigger: the broad phase must look at each of its shapes.</summary>
+    [NoCopy] internal bool HasTriggers;
     /// <summary>Centre of mass in the body frame (world scale, the object's rotation).</summary>
     [NoCopy] internal Vector3 ComBody;
     [NoCopy] internal float AppliedLinearDamping = -1f, AppliedAngularDamping = -1f;

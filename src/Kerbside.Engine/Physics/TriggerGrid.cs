@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Jitter2.LinearMath;
 
 namespace Kerbside.Engine.Physics;
@@ -26,6 +27,15 @@ internal sealed class TriggerGrid
     /// <summary>Room in a cell's list for its statics and the cars that pass through it, so it seldom grows in play.</summary>
     const int CellRoom = 16;
 
+    /// <summary>Cells a side of the square round the origin kept in a plain array (a kilometre at 8 m).</summary>
+    const int Window = 128;
+
+    /// <summary>
+    /// PERF: the cells round the origin, where a city lies, are looked up by index: a movers' pass
+    /// reads a few cells per collider, and the dictionary's lookups were most of it. Cells further
+    /// out are kept in <see cref="_cells"/>.
+    /// </summary>
+    List<Collider>?[]? _near;
     readonly Dictionary<long, List<Collider>> _cells = new(CellCapacity);
     readonly Stack<List<Collider>> _spare = new(SpareLists);
     readonly List<Collider> _large = [];
@@ -58,12 +68,8 @@ internal sealed class TriggerGrid
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
-                long key = Key(x, z);
-                if (!_cells.TryGetValue(key, out var list))
-                {
-                    list = moving && _spare.Count > 0 ? _spare.Pop() : new List<Collider>(CellRoom);
-                    _cells[key] = list;
-                }
+                ref var list = ref Slot(x, z);
+                list ??= moving && _spare.Count > 0 ? _spare.Pop() : new List<Collider>(CellRoom);
                 list.Add(c);
             }
     }
@@ -80,10 +86,7 @@ internal sealed class TriggerGrid
         }
         for (int x = c.GridX0; x <= c.GridX1; x++)
             for (int z = c.GridZ0; z <= c.GridZ1; z++)
-            {
-                long key = Key(x, z);
-                if (_cells.TryGetValue(key, out var list)) list.Remove(c);
-            }
+                Find(x, z)?.Remove(c);
     }
 
     /// <summary>Appends each trigger whose cells meet the box's, once (the exact test is the caller's).</summary>
@@ -95,6 +98,9 @@ internal sealed class TriggerGrid
         // A box spread over half the city (a broken or huge shape) would walk thousands of empty cells.
         if (x1 - x0 >= MaxCellsPerSide || z1 - z0 >= MaxCellsPerSide)
         {
+            if (_near != null)
+                foreach (var list in _near)
+                    if (list != null) for (int i = 0; i < list.Count; i++) Take(list[i]);
             foreach (var list in _cells.Values)
                 for (int i = 0; i < list.Count; i++) Take(list[i]);
             return;
@@ -102,7 +108,7 @@ internal sealed class TriggerGrid
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
-                if (!_cells.TryGetValue(Key(x, z), out var list)) continue;
+                if (Find(x, z) is not { } list) continue;
                 for (int i = 0; i < list.Count; i++) Take(list[i]);
             }
 
@@ -116,11 +122,34 @@ internal sealed class TriggerGrid
 
     public void Clear()
     {
+        if (_near != null)
+            foreach (var list in _near)
+                if (list != null) foreach (var c in list) c.GridPlaced = false;
+        _near = null;
         foreach (var list in _cells.Values) foreach (var c in list) c.GridPlaced = false;
         foreach (var c in _large) c.GridPlaced = false;
         _cells.Clear();
         _large.Clear();
         Count = 0;
+    }
+
+    static bool InWindow(int x, int z) => (uint)(x + Window / 2) < Window && (uint)(z + Window / 2) < Window;
+
+    List<Collider>? Find(int x, int z)
+    {
+        if (InWindow(x, z)) return _near?[(x + Window / 2) * Window + z + Window / 2];
+        return _cells.TryGetValue(Key(x, z), out var list) ? list : null;
+    }
+
+    /// <summary>The cell's list, to fill in where it has none yet.</summary>
+    ref List<Collider>? Slot(int x, int z)
+    {
+        if (InWindow(x, z))
+        {
+            _near ??= new List<Collider>?[Window * Window];
+            return ref _near[(x + Window / 2) * Window + z + Window / 2];
+        }
+        return ref CollectionsMarshal.GetValueRefOrAddDefault(_cells, Key(x, z), out _)!;
     }
 
     static int Cell(float v) => float.IsFinite(v) ? (int)MathF.Floor(Math.Clamp(v, -1e9f, 1e9f) / CellSize) : 0;

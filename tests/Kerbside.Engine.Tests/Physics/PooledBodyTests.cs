@@ -160,6 +160,32 @@ public class PooledBodyTests
     }
 }
 
+/// <summary>What Jitter's broad phase keeps as pairs: only shapes that can collide.</summary>
+public class BroadPhasePairTests
+{
+    [Fact]
+    public void Triggers_keep_no_broad_phase_pair_yet_report_and_a_static_trigger_made_solid_collides()
+    {
+        using var host = new EngineHost();
+        host.NewScene();
+        var zone = Build.StaticBox("Zone", new Vector3(0, 0, 0), new Vector3(6, 2, 6), trigger: true);
+        var rec = zone.AddComponent<Recorder>();
+        var box = Build.Box("Box", new Vector3(0, 0, 0), Vector3.One);
+        box.GetComponent<Rigidbody>()!.useGravity = false;
+        host.PhysicsSteps(3);
+        var world = PhysicsApi.World!;
+        Assert.Equal(0, world.BroadPhasePairCount);
+        Assert.Equal(1, rec.Count("enter Box"));
+        Assert.True(rec.Count("stay Box") >= 1);
+
+        // Solid now: the broad phase pairs the zone with the box inside it again, and they collide.
+        zone.GetComponent<BoxCollider>()!.isTrigger = false;
+        host.PhysicsSteps(3);
+        Assert.Equal(1, world.BroadPhasePairCount);
+        Assert.Equal(1, rec.Count("contact Box"));
+    }
+}
+
 /// <summary>
 /// Byte counts taken while nothing else runs: Jitter's steps in other tests' worlds, at the same
 /// time, contend for its shared locks, and a contended lock allocates.
@@ -170,6 +196,63 @@ public sealed class Alone;
 [Collection(nameof(Alone))]
 public class PooledBodyAllocationTests
 {
+    [Fact]
+    public void A_crowd_of_moving_bodies_meeting_for_the_first_time_allocates_nothing_in_Jitter()
+    {
+        using var host = new EngineHost();
+        host.NewScene();
+        Build.Ground(size: 200f);
+        // The same meeting played once by other bodies, then switched off: the code has run and the
+        // world's pools of contacts and islands are filled.
+        var rehearsal = Rings(host, z: 30f, out _);
+        foreach (var o in rehearsal) o.SetActive(false);
+        host.PhysicsSteps(2);
+        var world = host.Runtime.Scenes.Active!.FindSystem<PhysicsWorld>()!;
+
+        long before = world.JitterAllocatedBytes;
+        var crowd = Rings(host, z: 0f, out var hubs, mostLinked: true);
+        Assert.Equal(0, world.JitterAllocatedBytes - before);
+        // They did close in on it.
+        Assert.True(crowd.Count >= 3, $"a hub touched {crowd.Count} movers at most");
+    }
+
+    /// <summary>
+    /// Rings of six sliding onto a body in the middle: the first contacts link moving bodies (each
+    /// body's connection list) and merge their islands into one. Returns every body, or with
+    /// <paramref name="mostLinked"/> a list as long as the most movers one hub touched.
+    /// </summary>
+    static List<SceneObject> Rings(EngineHost host, float z, out List<SceneObject> hubs, bool mostLinked = false)
+    {
+        const int Count = 4, Ring = 6;
+        hubs = [];
+        var all = new List<SceneObject>();
+        var movers = new List<(Rigidbody Body, Vector3 Inward)>();
+        for (int r = 0; r < Count; r++)
+        {
+            var centre = new Vector3(r * 20f - 30f, 0.5f, z);
+            var hub = Build.Box("Hub", centre, Vector3.One);
+            hubs.Add(hub);
+            all.Add(hub);
+            for (int k = 0; k < Ring; k++)
+            {
+                float a = k * MathF.Tau / Ring;
+                var dir = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+                var mover = Build.Box("Mover", centre + dir * 2.2f, Vector3.One);
+                all.Add(mover);
+                movers.Add((mover.GetComponent<Rigidbody>()!, -dir));
+            }
+        }
+        host.PhysicsSteps(30);
+        foreach (var (body, inward) in movers) body.velocity = inward * 5f;
+        int most = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            host.PhysicsSteps(1);
+            foreach (var h in hubs) most = Math.Max(most, h.GetComponent<Rigidbody>()!.Body!.Connections.Count);
+        }
+        return mostLinked ? all.GetRange(0, most) : all;
+    }
+
     [Fact]
     public void A_pooled_bodys_first_landing_allocates_nothing_in_Jitter_and_reports_one_contact()
     {

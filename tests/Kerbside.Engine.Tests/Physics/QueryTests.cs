@@ -140,6 +140,24 @@ public class QueryTests
         Assert.True(PhysicsApi.CheckSphere(new Vector3(11, 0, 0), 0.5f, Layers.AllMask));
     }
 
+    // A 25 m search as the spawner makes: a plank turned 45° whose box, not itself, reaches in; one
+    // wholly inside; one crossing the surface; one just clear of it.
+    [Theory]
+    [InlineData(19.1f, 0f, 19.1f, -45f, false)]
+    [InlineData(5f, 0f, 3f, 0f, true)]
+    [InlineData(25f, 0f, 0f, 30f, true)]
+    [InlineData(26.1f, 0f, 0f, 0f, false)]
+    public void A_wide_sphere_finds_what_it_touches_whatever_the_boxes_say(float x, float y, float z, float turnDegrees, bool touches)
+    {
+        using var host = new EngineHost();
+        host.NewScene();
+        var plank = Build.StaticBox("Plank", new Vector3(x, y, z), new Vector3(2f, 1f, 10f));
+        plank.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turnDegrees * MathF.PI / 180f);
+        host.PhysicsSteps(1);
+        Assert.Equal(touches, PhysicsApi.OverlapSphere(Vector3.Zero, 25f, Layers.AllMask).Any(c => c.Name == "Plank"));
+        Assert.Equal(touches, PhysicsApi.CheckSphere(Vector3.Zero, 25f, Layers.AllMask));
+    }
+
     [Fact]
     public void QueriesFollowMovedAndScaledColliders()
     {

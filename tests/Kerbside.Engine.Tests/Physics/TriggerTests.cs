@@ -31,6 +31,28 @@ public class TriggerTests
         Assert.InRange(ball.Transform.Position.Y, -0.01f, 0.01f);
     }
 
+    // Near the origin, across the edge of the cells kept in an array (512 m out), and far beyond it.
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(512f, -510f)]
+    [InlineData(-2500f, 4000f)]
+    public void A_ball_crossing_a_static_trigger_enters_and_exits_wherever_it_lies(float x, float z)
+    {
+        using var host = new EngineHost();
+        host.NewScene();
+        var at = new Vector3(x, 0, z);
+        var zone = Build.StaticBox("Zone", at, new Vector3(20, 2, 2), trigger: true);
+        var zoneLog = zone.AddComponent<Recorder>();
+        var ball = Build.Ball("Ball", at + new Vector3(-12, 0, 0), 0.25f, gravity: false);
+        ball.GetComponent<Rigidbody>()!.velocity = new Vector3(20, 0, 0);
+
+        host.PhysicsSteps(80);
+
+        Assert.Equal(1, zoneLog.Count("enter Ball"));
+        Assert.Equal(1, zoneLog.Count("exit Ball"));
+        Assert.InRange(zoneLog.Count("stay Ball"), 45, 55);
+    }
+
     [Fact]
     public void DeactivationReportsExitAndReactivationEntersAgain()
     {

@@ -48,6 +48,16 @@ public class LocalAdNetworkTests
     }
 
     [Fact]
+    public void A_frame_with_no_answer_due_allocates_nothing()
+    {
+        var net = Network(new AdNetworkSettings { LatencyMs = 0 });
+        net.Tick(0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) net.Tick(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Every_callback_comes_on_a_worker_thread()
     {
         using var w = new AdsWorld();

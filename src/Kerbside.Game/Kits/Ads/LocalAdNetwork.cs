@@ -170,10 +170,18 @@ public sealed class LocalAdNetwork : IVantorAds
             for (int i = 0; i < _pending.Count; i++)
                 if (_pending[i].Due <= now) _due.Add(_pending[i].Answer);
             if (_due.Count == 0) return;
-            _pending.RemoveAll(p => p.Due <= now);
+            // A loop, not RemoveAll with a lambda: capturing the time would allocate on every frame's call.
+            for (int i = _pending.Count - 1; i >= 0; i--)
+                if (_pending[i].Due <= now) _pending.RemoveAt(i);
         }
         var batch = _due.ToArray();
         _due.Clear();
+        Send(batch);
+    }
+
+    // Apart from Tick: the closure over the batch would otherwise be made on every frame's call.
+    static void Send(Action[] batch)
+    {
         // A thread of its own: the pool may be busy, and a waiting frame must not run the answers inline.
         var worker = new Thread(() => { foreach (var a in batch) Answer(a); }) { IsBackground = true, Name = "Local ad network" };
         worker.Start();
