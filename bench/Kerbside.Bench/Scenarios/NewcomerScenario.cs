@@ -444,6 +444,12 @@ public static class NewcomerScenario
                 if (line.Length > 0) last = line;
                 if (Trace && host.Runtime.Clock.FrameCount % 150 == 0)
                     Console.Error.WriteLine($"  drive f{host.Runtime.Clock.FrameCount}: '{line}' arrow {screen.ArrowShown} {screen.ArrowTurn:0} {screen.ArrowMetres} m at {car.Transform.Position} speed {car.forwardSpeed:0.0} up {car.Transform.Up.Y:0.00}");
+                if (Trace && host.Runtime.Clock.FrameCount % 150 == 0)
+                {
+                    var all = new List<CarController>(); SceneObject.FindAll(all);
+                    foreach (var cc in all)
+                        if (cc != car && Flat(cc.Transform.Position - car.Transform.Position) < 10f) Console.Error.WriteLine($"   near {cc.SceneObject.Name} at {cc.Transform.Position} fwd {cc.Transform.Forward} v {cc.forwardSpeed:0.0} kin {cc.body?.isKinematic}");
+                }
                 if (line.StartsWith("Get back in", StringComparison.Ordinal)) return ("out of the car", line);
                 if (line.StartsWith("Hold still", StringComparison.Ordinal)) Brake(car, hard: true);
                 else if (line.Contains("on board", StringComparison.Ordinal) || line.Contains("custody", StringComparison.Ordinal) && !screen.ArrowShown)
