@@ -29,19 +29,19 @@ public class FaceGroupsTests
         return (tris, ranges[0].Start, groups[0]);
     }
 
-    static HashSet<int> Drawn(int[] tris, FaceGroups g, Vector3 eye, bool ortho, Vector3 toEye)
+    // The triangles drawn, in drawing order.
+    static List<int> Drawn(FaceGroups g, Vector3 eye, bool ortho, Vector3 toEye)
     {
-        Span<int> visible = stackalloc int[FaceGroups.Runs];
-        g.Visible(eye, ortho, toEye, visible);
-        var drawn = new HashSet<int>();
-        int at = 0;
-        for (int k = 0; k < FaceGroups.Runs; k++)
-        {
-            for (int t = 0; t < visible[k]; t++) drawn.Add(at + t);
-            at += g.Counts[k];
-        }
+        Span<(int Start, int Count)> ranges = stackalloc (int, int)[FaceGroups.Runs];
+        int n = g.Ranges(eye, ortho, toEye, ranges);
+        var drawn = new List<int>();
+        for (int r = 0; r < n; r++)
+            for (int t = 0; t < ranges[r].Count; t++) drawn.Add(ranges[r].Start + t);
         return drawn;
     }
+
+    static Vector3 Normal(Vector3[] v, int[] tris, int t) =>
+        Vector3.Normalize(Vector3.Cross(v[tris[t * 3 + 1]] - v[tris[t * 3]], v[tris[t * 3 + 2]] - v[tris[t * 3]]));
 
     static float Facing(Vector3[] v, int[] tris, int t, Vector3 eye)
     {
@@ -63,17 +63,44 @@ public class FaceGroupsTests
         for (int i = 0; i < 300; i++)
         {
             var eye = new Vector3(rng.NextSingle() * 80 - 40, rng.NextSingle() * 40 - 5, rng.NextSingle() * 80 - 40);
-            var drawn = Drawn(tris, g, eye, false, Vector3.Zero);
-            int axisFaces = tris.Length / 3 - g.Counts[6];
+            var drawn = Drawn(g, eye, false, Vector3.Zero).ToHashSet();
+            Assert.Equal(drawn.Count, Drawn(g, eye, false, Vector3.Zero).Count);
             for (int t = 0; t < tris.Length / 3; t++)
             {
                 float facing = Facing(v, tris, t, eye);
+                var n = Vector3.Abs(Normal(v, tris, t));
+                bool square = MathF.Max(n.X, MathF.Max(n.Y, n.Z)) > 0.9999f;
                 if (facing > 1e-3f) Assert.Contains(t, drawn);
-                else if (t < axisFaces && facing < -1e-2f) Assert.DoesNotContain(t, drawn);
+                else if (square && facing < -1e-2f) Assert.DoesNotContain(t, drawn);
             }
             skipped += tris.Length / 3 - drawn.Count;
         }
         Assert.True(skipped > 300 * (tris.Length / 3 - g.Counts[6]) / 3, "about half the square faces are left out");
+    }
+
+    [Fact]
+    public void Faces_go_near_to_far_along_each_axis_with_the_upward_ones_last()
+    {
+        // Three stacked ground layers, as a block's slab, pavement and lot, and a wall standing on them.
+        var mb = new MeshBuilder();
+        for (int layer = 0; layer < 3; layer++)
+            mb.AddQuad(new Vector3(0, layer * 0.01f, 0), new Vector3(20, 0, 0), new Vector3(0, 0, 20), Vector3.UnitY);
+        mb.AddBox(new Vector3(0, 5, 10), new Vector3(10, 10, 1));
+        for (int i = 0; i < 60; i++) mb.AddQuad(new Vector3(i - 30, 2, 9.49f - i * 0.001f), new Vector3(0.3f, 0, 0), new Vector3(0, 0.3f, 0), -Vector3.UnitZ);
+        var mesh = mb.ToMesh();
+        var (tris, _, g) = Grouped(mesh);
+        var v = mesh.vertices;
+        var eye = new Vector3(3, 2, -15);
+        var drawn = Drawn(g, eye, false, Vector3.Zero);
+        var up = drawn.Where(t => Normal(v, tris, t).Y > 0.99f).ToList();
+        var facingEye = drawn.Where(t => Normal(v, tris, t).Z < -0.99f).ToList();
+        // The three layers; the wall's top is above the eye.
+        Assert.Equal(6, up.Count);
+        Assert.Equal(drawn.Count - up.Count, drawn.IndexOf(up[0]));
+        float Height(int t) => v[tris[t * 3]].Y;
+        float Depth(int t) => v[tris[t * 3]].Z;
+        Assert.True(up.Zip(up.Skip(1)).All(p => Height(p.First) >= Height(p.Second)), "upward faces not top first");
+        Assert.True(facingEye.Zip(facingEye.Skip(1)).All(p => Depth(p.First) <= Depth(p.Second)), "faces towards the eye not near first");
     }
 
     [Fact]

@@ -27,6 +27,11 @@ public class ProgramTests
                 colours.Add(r << 16 | g << 8 | b);
             }
         Assert.True(colours.Count > 8, $"only {colours.Count} colours in the screenshot");
+        // Nothing stands in the top rows: the sky shows there, blue and lighter towards the horizon.
+        var (skyR, skyG, skyB) = img.Pixel(640, 2);
+        var (lowR, lowG, lowB) = img.Pixel(640, 100);
+        Assert.True(skyB > skyR + 40 && skyB > 150, $"the top of the view is ({skyR}, {skyG}, {skyB}), not sky");
+        Assert.True(lowR + lowG + lowB > skyR + skyG + skyB, "the sky does not lighten towards the horizon");
         Assert.True(File.Exists(Path.Combine(dir.Path, "kerbside.log")));
     }
 

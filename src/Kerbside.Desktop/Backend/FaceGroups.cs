@@ -4,19 +4,25 @@ namespace Kerbside.Desktop.Backend;
 
 /// <summary>
 /// A mesh part's triangles in seven runs: those facing +x, −x, +y, −y, +z, −z (each sorted by its
-/// plane's offset along that axis), then the rest. From any eye, the faces of an axis run that
-/// face the eye are exactly those whose plane lies behind it: a prefix of the run. So a merged
-/// block of buildings sends only the walls, roofs and windows on the camera's side to the GL,
-/// about half of them, instead of leaving the back faces to be culled after vertex shading.
+/// plane's offset along that axis, highest first), and the rest. From any eye, the faces of an
+/// axis run that face the eye are exactly those whose plane lies behind it: the tail of the run,
+/// nearest plane first. So a merged block of buildings sends only the walls, roofs and windows on
+/// the camera's side to the GL, about half of them, instead of leaving the back faces to be culled
+/// after vertex shading; and it sends them near to far, with the upward faces (the ground, kerbs
+/// and roofs) last, so the depth test spares a software rasteriser the ground hidden behind the
+/// walls and the layers of ground under the top one.
 /// </summary>
 internal sealed class FaceGroups
 {
     public const int Runs = 7;
     static readonly Vector3[] Axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
 
-    /// <summary>Triangles in each run, in order.</summary>
+    /// <summary>The runs in the order they are stored and drawn: the upward faces last.</summary>
+    public static readonly int[] DrawOrder = [0, 1, 3, 4, 5, 6, 2];
+
+    /// <summary>Triangles in each run (by run: +x, −x, +y, −y, +z, −z, the rest).</summary>
     public readonly int[] Counts = new int[Runs];
-    /// <summary>Per axis run, each triangle's plane offset along the axis, ascending.</summary>
+    /// <summary>Per axis run, each triangle's plane offset along the axis, descending.</summary>
     public readonly float[][] Offsets = new float[6][];
 
     /// <summary>
@@ -32,9 +38,27 @@ internal sealed class FaceGroups
             if (n == 0) { visible[k] = 0; continue; }
             if (orthographic) visible[k] = Vector3.Dot(Axes[k], toEye) > 0f ? n : 0;
             // Faces exactly through the eye are edge-on: a hair of slack keeps them in.
-            else visible[k] = UpperBound(Offsets[k], Vector3.Dot(Axes[k], eye) + 1e-3f);
+            else visible[k] = CountBelow(Offsets[k], Vector3.Dot(Axes[k], eye) + 1e-3f);
         }
         visible[6] = Counts[6];
+    }
+
+    /// <summary>
+    /// The triangle ranges (from the part's first triangle) to draw for that eye, in drawing order;
+    /// returns how many were written to <paramref name="into"/> (at most <see cref="Runs"/>).
+    /// </summary>
+    public int Ranges(Vector3 eye, bool orthographic, Vector3 toEye, Span<(int Start, int Count)> into)
+    {
+        Span<int> visible = stackalloc int[Runs];
+        Visible(eye, orthographic, toEye, visible);
+        int n = 0, at = 0;
+        foreach (int k in DrawOrder)
+        {
+            // The faces turned to the eye end each run.
+            if (visible[k] > 0) into[n++] = (at + Counts[k] - visible[k], visible[k]);
+            at += Counts[k];
+        }
+        return n;
     }
 
     /// <summary>
@@ -77,7 +101,7 @@ internal sealed class FaceGroups
                 }
                 keyed.Add((group, offset, i));
             }
-            keyed.Sort((x, y) => x.Group != y.Group ? x.Group.CompareTo(y.Group) : x.Offset.CompareTo(y.Offset));
+            keyed.Sort((x, y) => x.Group != y.Group ? RankOf[x.Group].CompareTo(RankOf[y.Group]) : y.Offset.CompareTo(x.Offset));
             var fg = new FaceGroups();
             var offsets = new List<float>[6];
             for (int k = 0; k < 6; k++) offsets[k] = [];
@@ -95,15 +119,24 @@ internal sealed class FaceGroups
         return ([.. outTris], outRanges, groups);
     }
 
-    /// <summary>How many of the ascending <paramref name="sorted"/> are below <paramref name="value"/>.</summary>
-    static int UpperBound(float[] sorted, float value)
+    static readonly int[] RankOf = RanksOf(DrawOrder);
+
+    static int[] RanksOf(int[] order)
+    {
+        var rank = new int[order.Length];
+        for (int i = 0; i < order.Length; i++) rank[order[i]] = i;
+        return rank;
+    }
+
+    /// <summary>How many of the descending <paramref name="sorted"/> are below <paramref name="value"/>.</summary>
+    static int CountBelow(float[] sorted, float value)
     {
         int lo = 0, hi = sorted.Length;
         while (lo < hi)
         {
             int mid = (lo + hi) >>> 1;
-            if (sorted[mid] < value) lo = mid + 1; else hi = mid;
+            if (sorted[mid] >= value) lo = mid + 1; else hi = mid;
         }
-        return lo;
+        return sorted.Length - lo;
     }
 }

@@ -55,6 +55,8 @@ internal sealed unsafe class Renderer3D : IDisposable
 
     readonly Shader _shader;
     readonly bool _ok;
+    readonly SkyPass _sky;
+    readonly bool _skyOk;
     readonly int _locViewProj, _locSunDir, _locSunColor, _locAmbSky, _locAmbGround, _locCamPos, _locFogColor, _locFogParams;
 
     GpuMesh?[] _meshes = new GpuMesh?[256];
@@ -72,11 +74,8 @@ internal sealed unsafe class Renderer3D : IDisposable
     bool _ortho;
 
     Instance[] _unsorted = new Instance[4096];
-    int[] _keys = new int[4096];
-    float[] _depths = new float[4096];
-    int[] _order = new int[4096];
     Instance[] _sorted = new Instance[4096];
-    int[] _counts = new int[64];
+    readonly InstanceBuckets _buckets = new();
 
     // A software rasteriser shades on worker threads but sets up triangles on this one: a flush
     // every few thousand triangles lets the two overlap. Much more often and each flush's own cost
@@ -93,6 +92,8 @@ internal sealed unsafe class Renderer3D : IDisposable
     public Renderer3D(bool softwareRasteriser)
     {
         _flushTriangles = softwareRasteriser ? SoftwareFlushTriangles : long.MaxValue;
+        _sky = new SkyPass();
+        _skyOk = _sky.Ready;
         _shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
         _ok = _shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault();
         if (!_ok)
@@ -150,13 +151,15 @@ internal sealed unsafe class Renderer3D : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, w, h);
-        Clear(cam, settings, x, y, w, h, screenH);
+        Clear(cam, settings);
+        bool sky = cam.clearFlags == CameraClearFlags.Skybox && _skyOk;
 
         var view = cam.drawnWorldToCameraMatrix;
         var proj = cam.Projection(w / (float)h);
         var vp = view * proj;
         var frustum = new Planes(vp);
 
+        _buckets.Clear();
         int n = 0;
         var eye = cam.Transform.Position;
         var fwd = cam.Transform.Forward;
@@ -169,8 +172,9 @@ internal sealed unsafe class Renderer3D : IDisposable
 
         if (n > 0 && _ok)
         {
-            int keyCount = _parts.Count * 2;
-            SortByKey(n, keyCount);
+            _buckets.Sort(_parts.Count);
+            if (_sorted.Length < n) _sorted = new Instance[_unsorted.Length];
+            for (int j = 0; j < n; j++) _sorted[j] = _unsorted[_buckets.SourceAt(j)];
             Upload(n);
             Rlgl.Viewport(x, y, w, h);
             Rlgl.EnableDepthTest();
@@ -183,17 +187,24 @@ internal sealed unsafe class Renderer3D : IDisposable
             _eye = eye;
             _viewDir = fwd;
             _ortho = cam.orthographic;
-            DrawBuckets(keyCount);
+            DrawBuckets(sky ? cam : null, settings, y, h);
             Rlgl.DisableShader();
             Rlgl.SetCullFace(1);
             Rlgl.DisableDepthTest();
             Rlgl.EnableDepthMask();
             Rlgl.Viewport(0, 0, screenW, screenH);
         }
+        else if (sky)
+        {
+            Rlgl.Viewport(x, y, w, h);
+            DrawSky(cam, settings, y, h);
+            Rlgl.DisableDepthTest();
+            Rlgl.Viewport(0, 0, screenW, screenH);
+        }
         Rlgl.DisableScissorTest();
     }
 
-    void Clear(Camera cam, RenderSettings settings, int x, int y, int w, int h, int screenH)
+    void Clear(Camera cam, RenderSettings settings)
     {
         switch (cam.clearFlags)
         {
@@ -201,8 +212,8 @@ internal sealed unsafe class Renderer3D : IDisposable
                 Raylib.ClearBackground(ToRl(cam.backgroundColor));
                 break;
             case CameraClearFlags.Skybox:
-                DrawSky(cam, settings, x, y, w, h, screenH);
-                DrawCallsThisFrame++;
+                // The sky itself goes in after the opaque surfaces (SkyPass).
+                if (!_skyOk) Raylib.ClearBackground(ToRl(settings.fogColor));
                 ClearDepthOnly();
                 break;
             case CameraClearFlags.DepthOnly:
@@ -217,38 +228,6 @@ internal sealed unsafe class Renderer3D : IDisposable
         Rlgl.ColorMask(false, false, false, false);
         Rlgl.ClearScreenBuffers();
         Rlgl.ColorMask(true, true, true, true);
-    }
-
-    // A gradient from the sky colour overhead to the horizon colour at the horizon line, and haze below it.
-    static void DrawSky(Camera cam, RenderSettings s, int x, int y, int w, int h, int screenH)
-    {
-        int top = screenH - (y + h);
-        var t = cam.Transform;
-        var fwd = t.Forward;
-        var flat = new Vector3(fwd.X, 0, fwd.Z);
-        float horizon;
-        if (flat.LengthSquared() < 1e-6f) horizon = fwd.Y < 0 ? 1.2f : -0.2f;
-        else
-        {
-            var vp = cam.WorldToViewportPoint(t.Position + Vector3.Normalize(flat) * 1000f);
-            horizon = vp.Z > 0 ? vp.Y : (fwd.Y < 0 ? 1.2f : -0.2f);
-        }
-        // Screen rows from the top of this camera's rect.
-        float hy = Math.Clamp(1f - horizon, 0f, 1f) * h;
-        // With fog on, the horizon is the fog's colour, so fogged-out objects melt into the sky.
-        bool fog = s.fog && !cam.orthographic;
-        var horizonColor = fog ? s.fogColor : s.horizonColor;
-        var hor = ToRl(horizonColor);
-        var haze = ToRl(fog ? s.fogColor : EColor.Lerp(s.horizonColor, s.fogColor, 0.5f));
-        // Start the gradient a full screen above the horizon so the sky darkens gently upward.
-        if (hy > 0.5f)
-        {
-            // The sky reaches its full colour a little over half a screen above the horizon.
-            float span = MathF.Max(hy, h * 0.6f);
-            var skyTop = ToRl(EColor.Lerp(horizonColor, s.skyColor, hy / span));
-            Raylib.DrawRectangleGradientV(x, top, w, (int)MathF.Ceiling(hy), skyTop, hor);
-        }
-        if (hy < h - 0.5f) Raylib.DrawRectangleGradientV(x, top + (int)hy, w, h - (int)hy + 1, hor, haze);
     }
 
     // The planes of the view volume, (n, d) with the inside where n·p + d ≥ 0: the same test as the
@@ -300,11 +279,15 @@ internal sealed unsafe class Renderer3D : IDisposable
             var nearest = Vector3.Clamp(eye, bc - be, bc + be);
             float distance2 = Vector3.DistanceSquared(nearest, eye);
             if (distance2 > cullDistance2) { CulledThisFrame++; continue; }
-            if (mesh.lod != null && !ortho && distance2 > mesh.lodDistance * mesh.lodDistance)
+            if (mesh.lod != null && !ortho)
             {
-                // Both looks stay uploaded while either is in use: crossing the line must not upload.
-                Touch(mesh);
-                mesh = mesh.lod;
+                var look = mesh.ForDistanceSquared(distance2);
+                if (look != mesh)
+                {
+                    // Every look stays uploaded while any is in use: crossing a line must not upload.
+                    Touch(mesh);
+                    mesh = look;
+                }
             }
             var gm = GetMesh(mesh);
             if (gm == null) continue;
@@ -329,7 +312,7 @@ internal sealed unsafe class Renderer3D : IDisposable
                 // A sub-mesh without its own slot uses the last one (as MeshRenderer.MaterialForSubMesh).
                 var mat = mats.Length == 0 ? null : mats[part.SubMesh < mats.Length ? part.SubMesh : mats.Length - 1];
                 uint color, emission;
-                bool transparent;
+                bool transparent, ground = false;
                 if (mat == null)
                 {
                     color = 0xFFFFFFFFu;
@@ -344,54 +327,21 @@ internal sealed unsafe class Renderer3D : IDisposable
                     color = Pack(c.r, c.g, c.b, c.a);
                     emission = Pack(e.r, e.g, e.b, mat.unlit ? 1f : 0f);
                     transparent = c.a < 0.999f;
+                    ground = mat.ground;
                 }
-                if (n == _unsorted.Length) Grow();
+                if (n == _unsorted.Length) Array.Resize(ref _unsorted, n * 2);
                 ref var inst = ref _unsorted[n];
                 inst.Row0 = new Vector4(m.M11, m.M21, m.M31, m.M41);
                 inst.Row1 = new Vector4(m.M12, m.M22, m.M32, m.M42);
                 inst.Row2 = new Vector4(m.M13, m.M23, m.M33, m.M43);
                 inst.Color = color;
                 inst.Emission = emission;
-                // See-through parts are marked here and given their bucket once every part is known.
-                _keys[n] = transparent ? ~part.Index : part.Index;
                 // Opaque near to far (the depth test then skips hidden pixels early), see-through far to near.
-                _depths[n] = transparent ? -depth : depth;
+                _buckets.Add(part.Index, transparent ? InstanceBuckets.SeeThrough : ground ? InstanceBuckets.Ground : InstanceBuckets.Opaque, depth);
                 n++;
             }
         }
         return n;
-    }
-
-    void Grow()
-    {
-        int size = _unsorted.Length * 2;
-        Array.Resize(ref _unsorted, size);
-        Array.Resize(ref _keys, size);
-        Array.Resize(ref _depths, size);
-        Array.Resize(ref _order, size);
-    }
-
-    // By depth, then a stable counting sort by bucket: each bucket's instances end up contiguous, in depth order.
-    void SortByKey(int n, int keyCount)
-    {
-        int partCount = keyCount / 2;
-        for (int i = 0; i < n; i++)
-        {
-            _order[i] = i;
-            if (_keys[i] < 0) _keys[i] = partCount + ~_keys[i];
-        }
-        Array.Sort(_depths, _order, 0, n);
-        if (_counts.Length < keyCount + 1) _counts = new int[Math.Max(keyCount + 1, _counts.Length * 2)];
-        Array.Clear(_counts, 0, keyCount + 1);
-        for (int i = 0; i < n; i++) _counts[_keys[i] + 1]++;
-        for (int k = 1; k <= keyCount; k++) _counts[k] += _counts[k - 1];
-        if (_sorted.Length < n) _sorted = new Instance[_unsorted.Length];
-        // _counts[k] is now where bucket k starts; scatter advances it to where it ends.
-        for (int j = 0; j < n; j++)
-        {
-            int i = _order[j];
-            _sorted[_counts[_keys[i]]++] = _unsorted[i];
-        }
     }
 
     void Upload(int n)
@@ -411,21 +361,28 @@ internal sealed unsafe class Renderer3D : IDisposable
         _pass++;
     }
 
-    void DrawBuckets(int keyCount)
+    /// <summary>Opaque buckets, then the sky of <paramref name="skyCam"/> when given, then the see-through ones.</summary>
+    void DrawBuckets(Camera? skyCam, RenderSettings settings, int y, int h)
     {
-        int partCount = _parts.Count;
         bool blending = false;
-        // After the scatter, bucket k spans [_counts[k-1], _counts[k]).
-        for (int k = 0; k < keyCount; k++)
+        // Opaque surfaces overwrite every pixel they cover: blending them only reads the target for nothing.
+        Rlgl.DisableColorBlend();
+        for (int b = 0; b < _buckets.Buckets; b++)
         {
-            int begin = k == 0 ? 0 : _counts[k - 1];
-            int count = _counts[k] - begin;
+            int begin = _buckets.StartOf(b);
+            int count = _buckets.EndOf(b) - begin;
             if (count == 0) continue;
-            bool transparent = k >= partCount;
-            var part = _parts[transparent ? k - partCount : k];
+            bool transparent = _buckets.KindOf(b) == InstanceBuckets.SeeThrough;
+            var part = _parts[_buckets.PartOf(b)];
             if (part == null) continue;
             if (transparent && !blending)
             {
+                if (skyCam != null)
+                {
+                    DrawSky(skyCam, settings, y, h);
+                    skyCam = null;
+                    Rlgl.EnableShader(_shader.Id);
+                }
                 Rlgl.EnableColorBlend();
                 Rlgl.SetBlendMode(BlendMode.Alpha);
                 Rlgl.DisableDepthMask();
@@ -448,6 +405,15 @@ internal sealed unsafe class Renderer3D : IDisposable
                 FlushIfDue();
             }
         }
+        if (skyCam != null) DrawSky(skyCam, settings, y, h);
+        // Raylib's own drawing expects blending on.
+        Rlgl.EnableColorBlend();
+    }
+
+    void DrawSky(Camera cam, RenderSettings settings, int y, int h)
+    {
+        _sky.Draw(cam, settings, y, h);
+        DrawCallsThisFrame++;
     }
 
     void FlushIfDue()
@@ -480,8 +446,8 @@ internal sealed unsafe class Renderer3D : IDisposable
         DrawCallsThisFrame++;
     }
 
-    // One instance of a face-grouped part: each axis run up to the last face on the eye's side, and
-    // the rest whole, in one multi-draw.
+    // One instance of a face-grouped part: the faces of each axis run on the eye's side, and the rest
+    // whole, in one multi-draw.
     void DrawFacing(GpuPart part, int instance)
     {
         ref var inst = ref _sorted[instance];
@@ -499,23 +465,18 @@ internal sealed unsafe class Renderer3D : IDisposable
         var g = part.Groups!;
         var eye = Vector3.Transform(_eye, inv);
         var toEye = Vector3.TransformNormal(-_viewDir, inv);
-        Span<int> visible = stackalloc int[FaceGroups.Runs];
-        g.Visible(eye, _ortho, toEye, visible);
+        Span<(int Start, int Count)> ranges = stackalloc (int, int)[FaceGroups.Runs];
+        int draws = g.Ranges(eye, _ortho, toEye, ranges);
+        if (draws == 0) return;
         int* counts = stackalloc int[FaceGroups.Runs];
         void** starts = stackalloc void*[FaceGroups.Runs];
-        int draws = 0, at = part.IndexStart, triangles = 0;
-        for (int k = 0; k < FaceGroups.Runs; k++)
+        int triangles = 0;
+        for (int d = 0; d < draws; d++)
         {
-            if (visible[k] > 0)
-            {
-                counts[draws] = visible[k] * 3;
-                starts[draws] = (void*)((nint)at * sizeof(ushort));
-                draws++;
-                triangles += visible[k];
-            }
-            at += g.Counts[k] * 3;
+            counts[d] = ranges[d].Count * 3;
+            starts[d] = (void*)((nint)(part.IndexStart + ranges[d].Start * 3) * sizeof(ushort));
+            triangles += ranges[d].Count;
         }
-        if (draws == 0) return;
         BindPart(part, instance);
         var multi = GlNative.MultiDrawElements;
         if (multi != null)
@@ -590,10 +551,15 @@ internal sealed unsafe class Renderer3D : IDisposable
         return gm;
     }
 
+    // Marks the mesh and its stand-ins used.
     void Touch(Mesh mesh)
     {
-        int id = mesh.Id;
-        if (id < _meshes.Length && _meshes[id] is { } gm && gm.Version == mesh.Version) gm.LastUsedFrame = _frame;
+        var m = mesh;
+        for (int i = 0; i <= Mesh.MaxLodLevels && m != null; i++, m = m.lod == mesh ? null : m.lod)
+        {
+            int id = m.Id;
+            if (id < _meshes.Length && _meshes[id] is { } gm && gm.Version == m.Version) gm.LastUsedFrame = _frame;
+        }
     }
 
     GpuMesh Upload(Mesh mesh)
@@ -804,5 +770,6 @@ internal sealed unsafe class Renderer3D : IDisposable
         foreach (var (vbo, _) in _instanceBuffers) if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
         _instanceBuffers.Clear();
         if (_ok) Raylib.UnloadShader(_shader);
+        _sky.Dispose();
     }
 }

@@ -18,6 +18,11 @@ public sealed class Material
     public Color emissionColor = Color.black;
     /// <summary>Ignore the sun and ambient light (flat-coloured signs, markers).</summary>
     public bool unlit;
+    /// <summary>
+    /// What everything else stands on (roads, open ground): drawn after the other opaque surfaces, so
+    /// the pixels they cover are never shaded for the ground first. Only the drawing order changes.
+    /// </summary>
+    public bool ground;
 
     readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
@@ -33,6 +38,7 @@ public sealed class Material
         color = source.color;
         emissionColor = source.emissionColor;
         unlit = source.unlit;
+        ground = source.ground;
         foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
         foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
     }

@@ -49,10 +49,22 @@ public sealed class Mesh
     public Bounds bounds;
     /// <summary>
     /// A cheaper stand-in the back-end draws instead when the renderer's bounds are farther than
-    /// <see cref="lodDistance"/> from a perspective camera (one level: the stand-in's own is not followed).
+    /// <see cref="lodDistance"/> from a perspective camera; the stand-in may have its own, farther one
+    /// (see <see cref="ForDistanceSquared"/>).
     /// </summary>
     public Mesh? lod;
     public float lodDistance = float.PositiveInfinity;
+
+    /// <summary>How many stand-ins deep a chain is followed (a chain that loops back stops there).</summary>
+    public const int MaxLodLevels = 4;
+
+    /// <summary>The look to draw at this squared distance: this mesh or the last stand-in whose switch distance is passed.</summary>
+    public Mesh ForDistanceSquared(float distanceSquared)
+    {
+        var m = this;
+        for (int i = 0; i < MaxLodLevels && m.lod != null && m.lod != this && distanceSquared > m.lodDistance * m.lodDistance; i++) m = m.lod;
+        return m;
+    }
 
     public Mesh(string name = "Mesh") => this.name = name;
 
@@ -189,11 +201,24 @@ public sealed class Mesh
         }
         mesh.lod = far.ToMesh(type + " (far)");
         mesh.lodDistance = PrimitiveLodDistance;
+        // Past this, a body part is a few pixels across: six sides round it as well as ten. Most of
+        // a busy street's triangles were crowds' limbs and heads in the distance.
+        var distant = new MeshBuilder();
+        switch (type)
+        {
+            case PrimitiveType.Sphere: distant.AddSphere(Vector3.Zero, 0.5f, 6, 4); break;
+            case PrimitiveType.Capsule: distant.AddCapsule(Vector3.Zero, 0.5f, 2f, 6, 2); break;
+            default: return mesh;
+        }
+        mesh.lod.lod = distant.ToMesh(type + " (distant)");
+        mesh.lod.lodDistance = PrimitiveDistantDistance;
         return mesh;
     }
 
     /// <summary>How far from the camera the round primitives switch to their coarse copies.</summary>
     public const float PrimitiveLodDistance = 14f;
+    /// <summary>How far from the camera the sphere and capsule switch again, to their coarsest copies.</summary>
+    public const float PrimitiveDistantDistance = 30f;
 }
 
 /// <summary>

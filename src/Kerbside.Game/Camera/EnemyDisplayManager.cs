@@ -58,6 +58,23 @@ public sealed class EnemyDisplayManager : Component
         };
     }
 
+    /// <summary>
+    /// The screen point an arrow starts from, before the edge clamp. Behind the camera the
+    /// projection comes out mirrored through the centre, and a mirrored point can land mid-screen,
+    /// where its arrow would point ahead; it is pushed out along its direction to the nearest edge
+    /// instead (straight down when it lies on the centre), so an enemy behind always gets an edge arrow.
+    /// </summary>
+    public static (float X, float Y) ArrowPoint(Vector3 v)
+    {
+        if (v.Z >= 0f) return (v.X, v.Y);
+        float dx = 0.5f - v.X, dy = 0.5f - v.Y;
+        float reach = MathF.Max(MathF.Abs(dx), MathF.Abs(dy));
+        if (!float.IsFinite(reach) || reach < 1e-4f) return (0.5f, 0f);
+        if (reach >= 0.5f) return (0.5f + dx, 0.5f + dy);
+        float s = 0.5f / reach;
+        return (0.5f + dx * s, 0.5f + dy * s);
+    }
+
     /// <summary>On screen for a health bar: in front, inset by a hundredth of the screen height on every side.</summary>
     public static bool IsInBarSight(Vector3 v, float width, float height)
     {
@@ -102,10 +119,7 @@ public sealed class EnemyDisplayManager : Component
             {
                 var e = entries[i];
                 if (!IsMarkable(e, out var obj) || bars.ContainsKey(obj)) continue;
-                var v = e.ViewportPoint;
-                // Behind the camera the projection comes out mirrored through the centre.
-                float x = v.Z < 0f ? 1f - v.X : v.X;
-                float y = v.Z < 0f ? 1f - v.Y : v.Y;
+                var (x, y) = ArrowPoint(e.ViewportPoint);
                 float rot = ArrowRotation(x, y);
                 x = Math.Clamp(x, EdgeBand, 1f - EdgeBand);
                 y = Math.Clamp(y, EdgeBand, 1f - EdgeBand);
@@ -130,6 +144,8 @@ public sealed class EnemyDisplayManager : Component
     {
         obj = e.Object!;
         if (obj == null || !obj.Exists || obj == Player) return false;
+        // The registry lists the dead until its next rebuild; a corpse keeps no marker meanwhile.
+        if (e.Motor is { } m && m.Exists && !m.IsAlive) return false;
         // A combat AI on a character destroyed since the registry's last rebuild marks nothing.
         return e.AI is Component { Exists: true } && e.AI.IsAware;
     }

@@ -41,6 +41,8 @@ public sealed partial class ThirdPersonCamera
                 var obj = entry.Object;
                 // Cheap tests first: the line-of-fire test casts a ray.
                 if (obj == null || !obj.Exists || obj == self) continue;
+                // Listed until the registry's next rebuild; firing on at a body wastes the clip.
+                if (entry.Motor is { } dead && dead.Exists && !dead.IsAlive) continue;
                 if (!entry.IsInSight(0.01f)) continue;
                 var pos = obj.Transform.Position;
                 if (!CheckWall(pos)) continue;

@@ -131,7 +131,7 @@ public sealed class ActionBindings
 
     // Keys no action has by default, nearest the movement keys first; the advert keys (V, X) and the
     // menus' letters (C, N, M, O) stay out.
-    static readonly Key[] Spares = [Key.F, Key.G, Key.T, Key.Y, Key.H, Key.B, Key.Z, Key.U, Key.I, Key.J, Key.K, Key.L,
+    static readonly Key[] Spares = [Key.F, Key.G, Key.Y, Key.H, Key.B, Key.Z, Key.U, Key.I, Key.J, Key.K, Key.L,
         Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5, Key.Digit6, Key.Digit7, Key.Digit8, Key.Digit9];
 
     /// <summary>

@@ -69,6 +69,7 @@ public sealed class GameAction
         B(InputNames.Reload, "Reload", ActionContext.OnFoot, K(Key.R), P(GamepadButton.West)),
         B(InputNames.NextWeapon, "Next weapon", ActionContext.OnFoot, K(Key.Tab), P(GamepadButton.RightShoulder)),
         B(InputNames.Holster, "Put the weapon away", ActionContext.OnFoot, K(Key.Digit0), InputBinding.None),
+        B(InputNames.AutoAim, "Auto-aim on / off", ActionContext.OnFoot, K(Key.T), InputBinding.None),
         B(InputNames.InOutCar, "Get in / out of a car", ActionContext.Anywhere, K(Key.E), P(GamepadButton.North)),
         B(ActionNames.Handbrake, "Handbrake", ActionContext.InCar, K(Key.Space), P(GamepadButton.East)),
         B(ActionNames.CameraView, "Change the car camera", ActionContext.InCar, K(Key.C), P(GamepadButton.RightStick)),

@@ -126,6 +126,37 @@ public class RendererTests
         if (type == PrimitiveType.Plane) Assert.Equal(Vector3.UnitY, n[0]);
     }
 
+    [Theory]
+    [InlineData(PrimitiveType.Sphere)]
+    [InlineData(PrimitiveType.Capsule)]
+    public void Round_primitives_get_coarser_with_distance_and_keep_their_size(PrimitiveType type)
+    {
+        var near = Mesh.Primitive(type);
+        static float D2(float d) => d * d;
+        var looks = new[] { 5f, 20f, 60f }.Select(d => near.ForDistanceSquared(D2(d))).ToArray();
+        Assert.Same(near, looks[0]);
+        Assert.Same(near.lod, looks[1]);
+        Assert.Same(near.lod!.lod, looks[2]);
+        Assert.True(looks[0].triangles.Length > looks[1].triangles.Length && looks[1].triangles.Length > looks[2].triangles.Length);
+        Assert.True(looks[2].triangles.Length / 3 <= 48, $"{looks[2].triangles.Length / 3} triangles in the distance");
+        // Drawn within the bounds the renderer culls by, and not visibly smaller.
+        foreach (var m in looks)
+        {
+            var s = m.bounds.size / near.bounds.size;
+            Assert.True(s.X <= 1.001f && s.Y <= 1.001f && s.Z <= 1.001f && MathF.Min(s.X, MathF.Min(s.Y, s.Z)) >= 0.85f, $"{m.name} is {s} of the near look");
+        }
+    }
+
+    [Fact]
+    public void A_stand_in_chain_that_loops_back_ends()
+    {
+        var a = new Mesh("a") { lodDistance = 1f };
+        var b = new Mesh("b") { lod = a, lodDistance = 2f };
+        a.lod = b;
+        Assert.Same(b, a.ForDistanceSquared(1e9f));
+        Assert.Same(a, a.ForDistanceSquared(0.5f));
+    }
+
     [Fact]
     public void Body_slots_recolour_every_part_and_clones_get_their_own_parts()
     {

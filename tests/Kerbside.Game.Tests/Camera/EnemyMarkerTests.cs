@@ -226,4 +226,48 @@ public class EnemyMarkerTests : IDisposable
             Assert.Equal(360f, a.anchoredPosition.Y, 1f);
         }
     }
+
+    [Theory]
+    // Camera 2 m up over the shoulder: 12 m behind, the mirrored feet land in the lower middle.
+    [InlineData(0f, -12f, 640f, 180f)]
+    [InlineData(6f, -12f, 0.95f * 1280f, -90f)]
+    [InlineData(-6f, -12f, 0.05f * 1280f, 90f)]
+    // Level with the camera and right behind: the mirrored point is the centre itself.
+    [InlineData(0f, -40f, 640f, 180f)]
+    public void An_enemy_behind_gets_an_edge_arrow_pointing_its_way_never_one_mid_screen(float x, float z, float screenX, float rotation)
+    {
+        using var host = new EngineHost();
+        host.NewScene();
+        var rig = new MarkerRig();
+        rig.Cam.Transform.Position = new Vector3(0f, z < -20f ? 0f : 2f, 0f);
+        var enemy = MarkerRig.Character("Behind", new Vector3(x, 0f, z));
+        host.Step();
+        var a = rig.Arrow(enemy);
+        Assert.NotNull(a);
+        Assert.Equal(0f, MathF.IEEERemainder(a!.rotation - rotation, 360f), 0.5f);
+        Assert.Equal(screenX, a.anchoredPosition.X, 1f);
+        // Behind is never above the middle of the screen.
+        Assert.True(a.anchoredPosition.Y < 360f, $"arrow at y {a.anchoredPosition.Y}");
+    }
+
+    [Fact]
+    public void A_killed_enemy_loses_its_bar_or_arrow_in_the_frame_it_dies()
+    {
+        using var host = new EngineHost();
+        host.NewScene();
+        var rig = new MarkerRig();
+        var front = MarkerRig.Character("Front", rig.AtViewport(0.4f, 0.5f));
+        var behind = MarkerRig.Character("Behind", new Vector3(0f, 0f, -30f));
+        var alive = MarkerRig.Character("Alive", rig.AtViewport(0.6f, 0.5f));
+        host.Step();
+        Assert.NotNull(rig.Bar(front));
+        Assert.NotNull(rig.Arrow(behind));
+        // Both still listed by the registry, still flagged aware by their AI.
+        front.OnDead();
+        behind.OnDead();
+        host.Step();
+        Assert.False(rig.Edm.bars.ContainsKey(front.SceneObject));
+        Assert.False(rig.Edm.away.ContainsKey(behind.SceneObject));
+        Assert.NotNull(rig.Bar(alive));
+    }
 }

@@ -143,6 +143,25 @@ public class TargetingTests
     }
 
     [Fact]
+    public void A_killed_enemy_is_dropped_at_once_for_the_next_one_in_the_cone()
+    {
+        using var host = new EngineHost();
+        var rig = HandPlaced(host);
+        var first = CameraRig.Character("First", CameraRig.Heading(0f, 20f));
+        var second = CameraRig.Character("Second", CameraRig.Heading(20f, 20f));
+        host.Step();
+        rig.Tpc.findTarget(Eye);
+        AssertChosen(rig, first);
+        // Its body still stands in the line of fire, tagged as an enemy, and the registry still lists it.
+        first.OnDead();
+        rig.Tpc.findTarget(Eye);
+        AssertChosen(rig, second);
+        second.OnDead();
+        rig.Tpc.findTarget(Eye);
+        AssertNoneChosen(rig);
+    }
+
+    [Fact]
     public void Off_screen_and_own_characters_are_never_candidates()
     {
         using var host = new EngineHost();
@@ -223,6 +242,39 @@ public class TargetingTests
         rig.Tpc.EnableAutoCross();
         host.Step();
         Assert.True(rig.Cross.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_auto_aim_key_switches_targeting_off_and_on_and_says_so_but_not_while_paused()
+    {
+        using var host = new EngineHost();
+        host.NewScene();
+        var rig = new CameraRig(Vector3.Zero, driven: true);
+        var toggle = rig.Tpc.SceneObject.AddComponent<AutoAimToggle>();
+        CameraRig.Character("Enemy", new Vector3(0f, 0f, 40f));
+        host.Run(0.5f);
+        Assert.True(rig.Cross.SceneObject.ActiveSelf);
+
+        host.Tap(Kerbside.Engine.Input.Key.T);
+        host.Step();
+        Assert.False(rig.Tpc.autoCross);
+        Assert.False(rig.Cross.SceneObject.ActiveSelf);
+        Assert.True(toggle.NoticeShowing);
+        Assert.Equal("Auto-aim off", toggle.Notice);
+        host.Run(AutoAimToggle.NoticeSeconds + 0.1f);
+        Assert.False(toggle.NoticeShowing);
+        Assert.False(rig.Cross.SceneObject.ActiveSelf);
+
+        Time.Scale = 0f;
+        host.Tap(Kerbside.Engine.Input.Key.T);
+        Time.Scale = 1f;
+        Assert.False(rig.Tpc.autoCross);
+
+        host.Tap(Kerbside.Engine.Input.Key.T);
+        host.Step();
+        Assert.True(rig.Tpc.autoCross);
+        Assert.True(rig.Cross.SceneObject.ActiveSelf);
+        Assert.Equal("Auto-aim on", toggle.Notice);
     }
 
     [Fact]

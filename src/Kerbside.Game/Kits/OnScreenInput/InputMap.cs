@@ -20,6 +20,7 @@ public static class InputNames
     public const string Run = "Run";
     public const string NextWeapon = "NextWeapon";
     public const string Holster = "Holster";
+    public const string AutoAim = "AutoAim";
 
     public const string LookX = "CnMouse X";
     public const string LookY = "CnMouse Y";
@@ -138,6 +139,7 @@ public sealed class InputMap
         Button(InputNames.Run).Bind(Key.LeftShift).Bind(GamepadButton.LeftStick);
         Button(InputNames.NextWeapon).Bind(Key.Tab).Bind(GamepadButton.RightShoulder);
         Button(InputNames.Holster).Bind(Key.Digit0);
+        Button(InputNames.AutoAim).Bind(Key.T);
         Button(InputNames.Handbrake).Bind(Key.Space).Bind(GamepadButton.East);
         Button(InputNames.CameraView).Bind(Key.C).Bind(GamepadButton.RightStick);
         Button(InputNames.Pause).Bind(Key.Escape).Bind(Key.P).Bind(GamepadButton.Start);

@@ -32,6 +32,8 @@ public static class CityGeometry
 
     /// <summary>Shared by every merged mesh: the colour lives in the vertices.</summary>
     public static readonly Material VertexColour = new("City", Color.white);
+    /// <summary>The roads and the land round the city: everything stands on them.</summary>
+    public static readonly Material GroundColour = new("City ground", Color.white) { ground = true };
 
     /// <summary>Past this distance (to the nearest point of a block) the block's far stand-in is drawn.</summary>
     public const float FarDistance = 110f;
@@ -75,7 +77,7 @@ public static class CityGeometry
         roads.AddQuad(new Vector3(b.Center.X, 0f, b.Center.Y), new Vector3(b.Width * 0.5f, 0, 0), new Vector3(0, 0, b.Depth * 0.5f), Vector3.UnitY, Asphalt);
         AddRim(roads, b, 400f, new Color(0.40f, 0.50f, 0.32f));
         AddMarkings(plan, roads);
-        Add(parent, "Roads", roads);
+        Add(parent, "Roads", roads)!.sharedMaterials = [GroundColour];
 
         var blocks = new List<(SceneObject Obj, Looks Looks)>();
         foreach (var block in plan.Blocks)
@@ -104,9 +106,9 @@ public static class CityGeometry
         }
     }
 
-    static void Add(Transform parent, string name, MeshBuilder mb, MeshBuilder? far = null)
+    static MeshRenderer? Add(Transform parent, string name, MeshBuilder mb, MeshBuilder? far = null)
     {
-        if (mb.VertexCount == 0) return;
+        if (mb.VertexCount == 0) return null;
         var o = parent.SceneObject.Name == name ? parent.SceneObject : new SceneObject(name, parent);
         var r = o.AddComponent<MeshRenderer>();
         r.mesh = mb.ToMesh(name);
@@ -116,6 +118,7 @@ public static class CityGeometry
             r.mesh.lodDistance = FarDistance;
         }
         r.sharedMaterials = [VertexColour];
+        return r;
     }
 
     /// <summary>The lamp heads' material: its emission follows the time of day.</summary>

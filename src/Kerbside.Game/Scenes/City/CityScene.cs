@@ -57,6 +57,7 @@ public static class CityScene
         // The on-foot camera; its targeting reads the player's motor.
         var mainCam = ViewCamera("Main Camera");
         var tpc = mainCam.AddComponent<ThirdPersonCamera>();
+        mainCam.AddComponent<AutoAimToggle>().Camera = tpc;
 
         // The controller places the player by position only: face out of the building used last.
         float startYaw = Prefs.GetInt(SceneNames.BarSpawnKey, 0) == 1 ? plan.BarSpawnYaw : plan.HomeSpawnYaw;
