@@ -435,6 +435,7 @@ public static class NewcomerScenario
             var car = Me.Parent?.SceneObject.GetComponent<CarController>();
             if (car == null) return ("not in a car", "");
             string last = "";
+            _turnFrom = default;
             while (Now - start < GiveUpMinutes * 60)
             {
                 if (screen.Panel("Job completed")) return ("completed", "");
@@ -443,6 +444,12 @@ public static class NewcomerScenario
                 if (line.Length > 0) last = line;
                 if (Trace && host.Runtime.Clock.FrameCount % 150 == 0)
                     Console.Error.WriteLine($"  drive f{host.Runtime.Clock.FrameCount}: '{line}' arrow {screen.ArrowShown} {screen.ArrowTurn:0} {screen.ArrowMetres} m at {car.Transform.Position} speed {car.forwardSpeed:0.0} up {car.Transform.Up.Y:0.00}");
+                if (Trace && host.Runtime.Clock.FrameCount % 150 == 0)
+                {
+                    var all = new List<CarController>(); SceneObject.FindAll(all);
+                    foreach (var cc in all)
+                        if (cc != car && Flat(cc.Transform.Position - car.Transform.Position) < 10f) Console.Error.WriteLine($"   near {cc.SceneObject.Name} at {cc.Transform.Position} fwd {cc.Transform.Forward} v {cc.forwardSpeed:0.0} kin {cc.body?.isKinematic}");
+                }
                 if (line.StartsWith("Get back in", StringComparison.Ordinal)) return ("out of the car", line);
                 if (line.StartsWith("Hold still", StringComparison.Ordinal)) Brake(car, hard: true);
                 else if (line.Contains("on board", StringComparison.Ordinal) || line.Contains("custody", StringComparison.Ordinal) && !screen.ArrowShown)
@@ -464,6 +471,7 @@ public static class NewcomerScenario
             float metres = screen.ArrowMetres;
             float toCorner = Flat(screen.RouteNext - car.Transform.Position);
             bool lastLeg = screen.RouteLegs <= 1 || metres - toCorner < 1f;
+            if (!hunting && ComeRound(car, fwd, turn, metres, lastLeg)) return;
             if (!lastLeg && toCorner > 12f)
             {
                 // Along a street, on its right-hand side: the route runs down the middle, and
@@ -484,6 +492,86 @@ public static class NewcomerScenario
             if (MathF.Abs(turn) > 45f) wanted = MathF.Min(wanted, 4f);
             if (wanted <= 0f) { Brake(car, hard: true); return; }
             Steer(car, turn, wanted);
+        }
+
+        // The street's way the car was heading when it began to turn round (zero when it is not
+        // turning), the street's centre line then, and which half of the three-point turn it is in.
+        Vector3 _turnFrom, _turnCentre;
+        double _turnSince, _phaseSince;
+        bool _turnBack;
+
+        /// <summary>
+        /// A stop in the far lane of the street the car is on is that lane's traffic's to come at:
+        /// on past it in the car's own lane, a three-point turn in the road beyond, and back to it
+        /// with that traffic. Driving at it head-on meets everything coming the other way in that lane.
+        /// </summary>
+        bool ComeRound(CarController car, Vector3 fwd, float turn, float metres, bool lastLeg)
+        {
+            if (fwd.LengthSquared() < 1e-4f) return false;
+            fwd = Vector3.Normalize(fwd);
+            var pos = Flat3(car.Transform.Position);
+            if (_turnFrom != default)
+            {
+                if (Vector3.Dot(fwd, _turnFrom) < -0.9f || Now - _turnSince > 40)
+                {
+                    if (Trace) Console.Error.WriteLine($"  turned round in {Now - _turnSince:0} s at {car.Transform.Position}");
+                    _turnFrom = default;
+                    return false;
+                }
+                ThreePointTurn(car, pos, fwd);
+                return true;
+            }
+            if (!lastLeg) return false;
+            var right = new Vector3(fwd.Z, 0f, -fwd.X);
+            float a = turn * MathUtil.Deg2Rad;
+            var target = pos + (fwd * MathF.Cos(a) + right * MathF.Sin(a)) * metres;
+            // The street is the grid's axis nearest the heading; both the car and the stop must be on it.
+            var plan = screen.Plan;
+            bool alongX = MathF.Abs(fwd.X) > MathF.Abs(fwd.Z);
+            float mine = alongX ? pos.Z : pos.X, theirs = alongX ? target.Z : target.X;
+            float line = plan.RoadLine((int)MathF.Round((mine - plan.Origin) / plan.Pitch));
+            if (MathF.Abs(mine - line) > CityPlan.RoadWidth * 0.5f || MathF.Abs(theirs - line) > CityPlan.RoadWidth * 0.5f) return false;
+            var axis = alongX ? new Vector3(MathF.Sign(fwd.X), 0f, 0f) : new Vector3(0f, 0f, MathF.Sign(fwd.Z));
+            var axisRight = new Vector3(axis.Z, 0f, -axis.X);
+            var centre = alongX ? new Vector3(pos.X, 0f, line) : new Vector3(line, 0f, pos.Z);
+            if (Vector3.Dot(target - centre, axisRight) > -0.5f) return false; // in the car's own lane
+            float ahead = Vector3.Dot(target - pos, axis);
+            if (ahead > -12f)
+            {
+                var lanePoint = centre + axisRight * (CityPlan.LaneWidth * 0.5f) + axis * 15f;
+                Steer(car, SignedAngle(fwd, lanePoint - pos), ahead > 30f ? 13f : 7f);
+                return true;
+            }
+            if (MathF.Abs(car.forwardSpeed) > 1f) { Brake(car, hard: false); return true; }
+            _turnFrom = axis;
+            _turnCentre = centre;
+            _turnSince = _phaseSince = Now;
+            _turnBack = false;
+            if (Trace) Console.Error.WriteLine($"  turning round past the stop at {target} from {car.Transform.Position}");
+            ThreePointTurn(car, pos, fwd);
+            return true;
+        }
+
+        /// <summary>Left lock forward until the nose nears the far kerb, right lock back until the tail nears the near one, and again.</summary>
+        void ThreePointTurn(CarController car, Vector3 pos, Vector3 fwd)
+        {
+            _stuck = _reverse = _detour = 0f;
+            var left = new Vector3(-_turnFrom.Z, 0f, _turnFrom.X);
+            // The car's own length, as the player sees it.
+            float half = (car.Transform.Find("Body/Collider")?.SceneObject.GetComponent<Kerbside.Engine.Physics.BoxCollider>()?.size.Z ?? 4.6f) * 0.5f;
+            float edge = CityPlan.RoadWidth * 0.5f - 0.8f;
+            float nose = Vector3.Dot(pos + fwd * half - _turnCentre, left);
+            float tail = Vector3.Dot(pos - fwd * half - _turnCentre, left);
+            // Either half gives way after a few seconds: something the car cannot see over is in the way.
+            double inPhase = Now - _phaseSince;
+            if (!_turnBack && inPhase > 1 && (nose > edge || inPhase > 6)) { _turnBack = true; _phaseSince = Now; }
+            else if (_turnBack && inPhase > 1 && (tail < -edge || inPhase > 4)) { _turnBack = false; _phaseSince = Now; }
+            float speed = car.forwardSpeed;
+            Press(Key.Space, false);
+            Press(Key.A, !_turnBack);
+            Press(Key.D, _turnBack);
+            Press(Key.W, !_turnBack && speed < 2f);
+            Press(Key.S, _turnBack ? speed > -2f : speed > 2.5f);
         }
 
         void Steer(CarController car, float turn, float wanted)

@@ -183,8 +183,13 @@ public static class TourDemoScenario
         void EarnACoin()
         {
             SceneObject? target = null;
-            // The city fills with people over its first seconds.
-            Until(() => (target = NearestPedestrian(22f)) != null, 60 * 40);
+            // The city fills with people over its first seconds; if none comes by, go to one.
+            Until(() => (target = NearestPedestrian(22f)) != null, 60 * 20);
+            for (int tries = 0; tries < 3 && target == null && TimeLeft; tries++)
+            {
+                if (NearestPedestrian(150f) is not { } far) { Keys.Run(120); continue; }
+                WalkTo(far.Transform.Position, () => (target = NearestPedestrian(18f)) != null);
+            }
             if (target == null) return;
             for (int i = 0; i < 60 * 12 && TimeLeft && target.GetComponent<AICharacterControl>() is { IsDead: false }; i++)
             {

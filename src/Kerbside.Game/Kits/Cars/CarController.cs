@@ -209,6 +209,24 @@ public sealed class CarController : Component
         _steer = MathUtil.MoveTowards(_steer, _steerIn, steerRate * dt * (MathF.Abs(_steerIn) < MathF.Abs(_steer) ? 1.5f : 1f));
         _steerAngle = _steer * lockAngle;
 
+        if (rb.IsSleeping)
+        {
+            // Asleep on its wheels it stays asleep until driven. It falls asleep keeping the last
+            // spring push as its velocity, and any force wakes it with that push: a hop each time it
+            // settled, and a slow creep.
+            if (!(engineRunning && MathF.Abs(_throttleIn) >= 0.01f) && _groundedWheels == 4 && Vector3.Dot(up, Vector3.UnitY) > 0.9f)
+            {
+                if (rb.velocity != Vector3.Zero) rb.velocity = Vector3.Zero;
+                if (rb.angularVelocity != Vector3.Zero) rb.angularVelocity = Vector3.Zero;
+                return;
+            }
+            rb.velocity = Vector3.Zero;
+            rb.angularVelocity = Vector3.Zero;
+            rb.WakeUp();
+            v = Vector3.Zero;
+            vFwd = spd = 0f;
+        }
+
         // Throttle, brake and reverse.
         float drive = engineRunning ? _throttleIn : 0f;
         // A car with its engine off holds still on its parking brake (parked, or left by the player).
