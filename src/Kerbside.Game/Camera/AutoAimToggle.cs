@@ -17,6 +17,8 @@ public sealed class AutoAimToggle : Component
     /// <summary>The camera switched; the one on this object when unset.</summary>
     public ThirdPersonCamera? Camera;
 
+    static readonly GuiStyle NoticeStyle = new() { fontSize = 22f, alignment = TextAnchor.MiddleCenter };
+
     [NoCopy] float _notice;
 
     public string Notice => Camera is { autoCross: true } ? "Auto-aim on" : "Auto-aim off";
@@ -38,8 +40,8 @@ public sealed class AutoAimToggle : Component
     {
         if (_notice <= 0f || Camera == null) return;
         float w = Screen.width, h = Screen.height;
-        var style = new GuiStyle { fontSize = 22f, alignment = TextAnchor.MiddleCenter };
-        Gui.Box(new Rect(w * 0.5f - 110f, h * 0.62f, 220f, 40f), null, style);
-        Gui.Label(new Rect(w * 0.5f - 110f, h * 0.62f, 220f, 40f), Notice, style);
+        var at = new Rect(w * 0.5f - 110f, h * 0.62f, 220f, 40f);
+        Gui.Box(at, null, NoticeStyle);
+        Gui.Label(at, Notice, NoticeStyle);
     }
 }

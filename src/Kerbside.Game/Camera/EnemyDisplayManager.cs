@@ -145,7 +145,7 @@ public sealed class EnemyDisplayManager : Component
         obj = e.Object!;
         if (obj == null || !obj.Exists || obj == Player) return false;
         // The registry lists the dead until its next rebuild; a corpse keeps no marker meanwhile.
-        if (e.Motor is { } m && m.Exists && !m.IsAlive) return false;
+        if (e.IsDead) return false;
         // A combat AI on a character destroyed since the registry's last rebuild marks nothing.
         return e.AI is Component { Exists: true } && e.AI.IsAware;
     }

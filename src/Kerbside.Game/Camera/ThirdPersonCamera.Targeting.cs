@@ -42,7 +42,7 @@ public sealed partial class ThirdPersonCamera
                 // Cheap tests first: the line-of-fire test casts a ray.
                 if (obj == null || !obj.Exists || obj == self) continue;
                 // Listed until the registry's next rebuild; firing on at a body wastes the clip.
-                if (entry.Motor is { } dead && dead.Exists && !dead.IsAlive) continue;
+                if (entry.IsDead) continue;
                 if (!entry.IsInSight(0.01f)) continue;
                 var pos = obj.Transform.Position;
                 if (!CheckWall(pos)) continue;

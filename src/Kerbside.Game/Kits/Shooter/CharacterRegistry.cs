@@ -38,6 +38,9 @@ public readonly struct CharacterEntry
 
     public bool IsValid => Object != null && Object.Exists;
 
+    /// <summary>Its motor reports it dead; the registry still lists it until its next rebuild.</summary>
+    public bool IsDead => Motor is { } m && m.Exists && !m.IsAlive;
+
     /// <summary>The main camera's viewport point of the character's origin; (0, 0, 0) without an object or a main camera.</summary>
     public Vector3 ViewportPoint
     {
