@@ -1143,9 +1143,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
     /// Pairs with a trigger, between two statics or with a parked body never collide; kept, they
     /// were most of a busy city's pairs and grew faster than its crowd. The layers can change at any
     /// time, so they stay with <see cref="LayerFilter"/>.
-    /// </remarks>
-    /// <remarks>
-    /// PERF: Jitter asks again for every kept pair each step, so the common case (a walker on a
+    /// Jitter asks again for every kept pair each step, so the common case (a walker on a
     /// pavement) is answered from the two bodies' tags without an interface call.
     /// </remarks>
     static bool KeepsPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
