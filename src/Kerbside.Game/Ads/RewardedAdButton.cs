@@ -5,9 +5,10 @@ using Kerbside.Game.Kits.Ads;
 namespace Kerbside.Game.Ads;
 
 /// <summary>
-/// Keeps the HUD's rewarded-advert button honest: a note under it says when no advert is ready
-/// yet (pressing it then asks for one), it does nothing while an advert is on screen, and it is
-/// hidden in a run without adverts.
+/// Keeps a rewarded-advert button (the HUD's, the shop's) honest: a note under it says when no
+/// advert is ready yet (pressing it then asks for one), it does nothing while an advert is on
+/// screen, and it is hidden in a run without adverts (no ads manager, or an ad SDK that failed to
+/// start: then none will ever be ready).
 /// </summary>
 public sealed class RewardedAdButton : Component
 {
@@ -22,7 +23,7 @@ public sealed class RewardedAdButton : Component
     protected override void OnStep()
     {
         var ads = AdsManager.Instance;
-        int state = ads == null ? 0 : AdOverlay.Showing != null ? 3 : ads.HasAdsReward ? 2 : 1;
+        int state = ads == null || ads.AdsUnavailable ? 0 : AdOverlay.Showing != null ? 3 : ads.HasAdsReward ? 2 : 1;
         if (state == _shown) return;
         _shown = state;
         if (button != null)
