@@ -17,8 +17,15 @@ public sealed class RewardedAdButton : Component
 
     public UIButton? button;
     public UIText? note;
+    /// <summary>
+    /// For a button that does something else after the advert (the game-over continue): it stays
+    /// in a run without adverts, and <see cref="caption"/> then reads this instead of promising one.
+    /// </summary>
+    public string? captionWithoutAdverts;
+    public UIText? caption;
 
     [NoCopy] int _shown = -1;
+    [NoCopy] string? _captionWithAdverts;
 
     protected override void OnStep()
     {
@@ -26,10 +33,16 @@ public sealed class RewardedAdButton : Component
         int state = ads == null || ads.AdsUnavailable ? 0 : AdOverlay.Showing != null ? 3 : ads.HasAdsReward ? 2 : 1;
         if (state == _shown) return;
         _shown = state;
+        bool stays = captionWithoutAdverts != null;
         if (button != null)
         {
-            button.SceneObject.SetActive(state != 0);
+            button.SceneObject.SetActive(state != 0 || stays);
             button.interactable = state != 3;
+        }
+        if (stays && caption != null)
+        {
+            _captionWithAdverts ??= caption.text;
+            caption.text = state == 0 ? captionWithoutAdverts! : _captionWithAdverts;
         }
         if (note != null) note.text = state == 1 ? NotReadyNote : "";
     }

@@ -258,12 +258,20 @@ public class LocalAdNetworkTests
         var watcher = canvas.AddComponent<RewardedAdButton>();
         watcher.button = new SceneObject("Watch an advert", canvas.Transform).AddComponent<Kerbside.Engine.UI.UIButton>();
         watcher.note = new SceneObject("Not ready", canvas.Transform).AddComponent<Kerbside.Engine.UI.UIText>();
+        // The game-over continue: it goes on without an advert too, so it stays and stops promising one.
+        var cont = canvas.AddComponent<RewardedAdButton>();
+        cont.button = new SceneObject("Continue", canvas.Transform).AddComponent<Kerbside.Engine.UI.UIButton>();
+        cont.caption = cont.button.SceneObject.AddComponent<Kerbside.Engine.UI.UIText>();
+        cont.caption.text = "Continue (watch an advert)";
+        cont.captionWithoutAdverts = "Continue";
         w.StepUntil(() => manager.HasAdsReward || w.LogLines.Contains(LogLevel.Warning, "[VantorAds] Init failed")
             || w.LogLines.Contains(LogLevel.Warning, "[VantorAds] Load failed rewardedVideo"), "the network's answer");
         w.Host.Step();
         Assert.Equal(!shown, manager.AdsUnavailable);
         Assert.Equal(shown, watcher.button.SceneObject.ActiveSelf);
         Assert.Equal(note, watcher.note.text);
+        Assert.True(cont.button.SceneObject.ActiveSelf);
+        Assert.Equal(shown ? "Continue (watch an advert)" : "Continue", cont.caption.text);
     }
 
     [Theory]
