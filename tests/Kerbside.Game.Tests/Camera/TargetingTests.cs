@@ -245,6 +245,27 @@ public class TargetingTests
     }
 
     [Fact]
+    public void Switching_the_camera_off_with_a_target_marked_takes_the_cross_down()
+    {
+        // Getting into a car switches the on-foot camera off: the cross must not float over the drive.
+        using var host = new EngineHost();
+        host.NewScene();
+        var rig = new CameraRig(Vector3.Zero, driven: true);
+        CameraRig.Character("Enemy", new Vector3(0f, 0f, 40f));
+        host.Run(0.5f);
+        Assert.True(rig.Cross.SceneObject.ActiveSelf);
+
+        rig.Tpc.SceneObject.SetActive(false);
+        host.Step();
+        Assert.False(rig.Cross.SceneObject.ActiveSelf);
+        Assert.True(rig.Tpc.IsCrosshairEnabled);
+
+        rig.Tpc.SceneObject.SetActive(true);
+        host.Step();
+        Assert.True(rig.Cross.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void The_auto_aim_key_switches_targeting_off_and_on_and_says_so_but_not_while_paused()
     {
         using var host = new EngineHost();
