@@ -14,6 +14,8 @@ public sealed partial class ThirdPersonCamera
     public const string EnemyTag = "Enemy";
     /// <summary>How far short of a wall the fire origin stays when the gun position lies past it (m).</summary>
     public const float GunWallGap = 0.05f;
+    /// <summary>A gun position farther than this from the character's axis is not held by it (one on the camera, say) and is left alone (m).</summary>
+    public const float GunReach = 1f;
 
     // The short ray from the character's axis to its gun position; a handful of hits is plenty.
     [NoCopy] readonly RaycastHit[] _gunHits = new RaycastHit[8];
@@ -136,9 +138,9 @@ public sealed partial class ThirdPersonCamera
 
     /// <summary>
     /// Where shots and line-of-fire tests start: <see cref="GunPosition"/>, unless a wall stands
-    /// between the character's axis and it. A character pressed against a wall holds its gun position
-    /// a few centimetres past the wall's face, and from there it would pick and hit enemies behind
-    /// the wall; the origin then stays just short of the wall.
+    /// between the character's axis and the gun it holds. A character pressed against a wall holds
+    /// its gun position a few centimetres past the wall's face, and from there it would pick and hit
+    /// enemies behind the wall; the origin then stays just short of the wall.
     /// </summary>
     Vector3 GunOrigin()
     {
@@ -150,7 +152,7 @@ public sealed partial class ThirdPersonCamera
         var axis = new Vector3(self.Position.X, g.Y, self.Position.Z);
         var d = g - axis;
         float len = d.Length();
-        if (!(len > 1e-4f)) return g;
+        if (!(len > 1e-4f) || len > GunReach) return g;
         d /= len;
         int n = Physics.RaycastNonAlloc(axis, d, _gunHits, len, new QueryFilter(includeTriggers: false));
         float nearest = len;
