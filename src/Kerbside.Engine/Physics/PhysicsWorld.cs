@@ -947,8 +947,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
             {
                 var v = rb.GivenVelocity;
                 var w = rb.GivenAngularVelocity;
-                if (glide && !Glide(rb, body, dt, ref v, ref w)) PlaceBody(rb);
-                else if (glide) { }
+                if (glide)
+                {
+                    if (!Glide(rb, body, dt, ref v, ref w)) PlaceBody(rb);
+                }
                 else if (rb.HasMoveTarget)
                 {
                     // Sweep to the target this step so what is in the way gets pushed.
@@ -1002,10 +1004,11 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
     /// velocity that covers the distance; false when the move is a jump (placed, not driven there).
     /// </summary>
     /// <remarks>
-    /// PERF: placed by pose, a car on its path or a walker had its proxies re-inserted in the broad
-    /// phase every few steps and its contacts dropped every step. Moved by velocity, Jitter's own
-    /// step sweeps its boxes and gives its proxies room along the motion, and what it pushes sees
-    /// the speed it moves at.
+    /// PERF: placed by pose, a car on its path had its proxies re-inserted in the broad phase every
+    /// few steps and its contacts dropped every step. Moved by velocity, Jitter's own step sweeps
+    /// its boxes and gives its proxies room along the motion, and what it pushes sees the speed it
+    /// moves at. It is where its transform says from the end of the step, not the start: what it
+    /// runs into it meets a step later than a placed body would.
     /// </remarks>
     static bool Glide(Rigidbody rb, RigidBody body, float dt, ref Vector3 v, ref Vector3 w)
     {
@@ -1039,8 +1042,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         if (rb.freezeRotation) w = Vector3.Zero;
         if (body.IsActive)
         {
-            // The setters would re-insert a fast body's proxies (its boxes are swept by its velocity);
-            // the step sweeps the boxes of every awake body anyway.
+            // Awake, it needs nothing more the setters do (waking it, refreshing its boxes): the step
+            // refreshes the boxes of every awake body.
             ref var data = ref body.Data;
             data.Velocity = v;
             data.AngularVelocity = w;
