@@ -245,6 +245,36 @@ public class LocalAdNetworkTests
     }
 
     [Theory]
+    [InlineData("off", false, "")]
+    [InlineData("fail=1", false, "")]
+    [InlineData("fill=0", true, RewardedAdButton.NotReadyNote)]
+    [InlineData("fill=1", true, "")]
+    public void The_advert_button_hides_only_when_no_advert_can_ever_come(string settings, bool shown, string note)
+    {
+        using var w = new AdsWorld();
+        var manager = AdsSetup.AddManager(Network(AdNetworkSettings.Parse(settings == "off" ? settings : settings + ",latency=0", out _)));
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Kerbside.Engine.UI.Canvas>();
+        var watcher = canvas.AddComponent<RewardedAdButton>();
+        watcher.button = new SceneObject("Watch an advert", canvas.Transform).AddComponent<Kerbside.Engine.UI.UIButton>();
+        watcher.note = new SceneObject("Not ready", canvas.Transform).AddComponent<Kerbside.Engine.UI.UIText>();
+        // The game-over continue: it goes on without an advert too, so it stays and stops promising one.
+        var cont = canvas.AddComponent<RewardedAdButton>();
+        cont.button = new SceneObject("Continue", canvas.Transform).AddComponent<Kerbside.Engine.UI.UIButton>();
+        cont.caption = cont.button.SceneObject.AddComponent<Kerbside.Engine.UI.UIText>();
+        cont.caption.text = "Continue (watch an advert)";
+        cont.captionWithoutAdverts = "Continue";
+        w.StepUntil(() => manager.HasAdsReward || w.LogLines.Contains(LogLevel.Warning, "[VantorAds] Init failed")
+            || w.LogLines.Contains(LogLevel.Warning, "[VantorAds] Load failed rewardedVideo"), "the network's answer");
+        w.Host.Step();
+        Assert.Equal(!shown, manager.AdsUnavailable);
+        Assert.Equal(shown, watcher.button.SceneObject.ActiveSelf);
+        Assert.Equal(note, watcher.note.text);
+        Assert.True(cont.button.SceneObject.ActiveSelf);
+        Assert.Equal(shown ? "Continue (watch an advert)" : "Continue", cont.caption.text);
+    }
+
+    [Theory]
     [InlineData("off", true, 1.0, 800, 0.0)]
     [InlineData("fill=0.9,latency=800,fail=0", false, 0.9, 800, 0.0)]
     [InlineData("latency=0", false, 1.0, 0, 0.0)]
