@@ -304,4 +304,32 @@ public class LocalAdNetworkTests
         Assert.Null(AdNetworkSettings.Parse(text, out var error));
         Assert.False(string.IsNullOrEmpty(error));
     }
+    [Fact]
+    public void Networks_seeded_alike_by_their_settings_fill_alike()
+    {
+        List<string> Play(int seed)
+        {
+            using var w = new AdsWorld();
+            var net = Network(new AdNetworkSettings { LatencyMs = 0, Fill = 0.5, Seed = seed });
+            var l = new Listener();
+            net.Initialize("game", true, l);
+            w.StepUntil(() => l.Has("init"), "initialisation");
+            var seen = new List<string>();
+            for (int i = 0; i < 24; i++)
+            {
+                int before;
+                lock (l.Calls) before = l.Calls.Count;
+                net.Load(Rew, l);
+                w.StepUntil(() => { lock (l.Calls) return l.Calls.Count > before; }, "a load's answer");
+                lock (l.Calls) seen.Add(l.Calls[^1].What);
+            }
+            return seen;
+        }
+
+        var first = Play(11);
+        Assert.Equal(first, Play(11));
+        // Half fill over 24 loads: both outcomes come, so the sequence says something.
+        Assert.Contains(first, c => c.StartsWith("loaded", StringComparison.Ordinal));
+        Assert.Contains(first, c => c.StartsWith("load failed", StringComparison.Ordinal));
+    }
 }
