@@ -20,6 +20,8 @@ public static class SoakScenario
     const int FramesPerMinute = 3600;
     /// <summary>Minutes compared at each end (shorter runs compare a sixth of their length).</summary>
     const int WindowMinutes = 10;
+    /// <summary>Frames between two timings of the machine's pace, in the compared windows.</summary>
+    const int PaceEvery = 60;
 
     public static void Run(Action<string, double, string> report)
     {
@@ -31,7 +33,8 @@ public static class SoakScenario
         Log.AddSink(errors);
         try
         {
-            using var city = BenchCity.Start(Scale);
+            using var city = BenchCity.Start(Scale, Program.IntOption("--seed", BenchCity.DefaultSeed));
+            var trace = Program.Flag("--trace") ? new TrafficTrace() : null;
             var walk = new PlazaWalk(city.Plan);
             var first = new double[window];
             var last = new double[window];
@@ -46,6 +49,9 @@ public static class SoakScenario
             GC.Collect();
             rssStart = Rss();
             var phases = new PhaseWatch(city);
+            var pace = new MachinePace();
+            var paceFirst = new List<double>();
+            var paceLast = new List<double>();
             for (long f = 0; f < total; f++)
             {
                 walk.Step();
@@ -53,12 +59,21 @@ public static class SoakScenario
                 city.Step();
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 phases.Add(ms);
+                trace?.Step(BenchCity.FrameTime);
                 if (f < window) first[f] = ms;
                 long fromEnd = total - 1 - f;
                 if (fromEnd < window) last[window - 1 - fromEnd] = ms;
+                if (f % PaceEvery == 0)
+                {
+                    if (f < window) paceFirst.Add(pace.Measure());
+                    else if (fromEnd < window) paceLast.Add(pace.Measure());
+                }
                 if (f % FramesPerMinute == 0 && conserved && !BenchCity.PoolConserved(out fault)) conserved = false;
                 if (f % (Program.IntOption("--every", 10) * FramesPerMinute) == 0)
+                {
                     Console.Error.WriteLine($"soak: {f / FramesPerMinute} min, {BenchCity.PedestriansOut} pedestrians and {BenchCity.CarsOut} cars out, {BenchCity.Listed} listed; {TrafficState()}; {phases.TakeLine()}");
+                    if (trace != null) Console.Error.WriteLine("soak: " + trace.TakeLine());
+                }
             }
             GC.Collect();
             double rssEnd = Rss();
@@ -70,6 +85,12 @@ public static class SoakScenario
             report("frame_ms_first_10min", first[window / 2], "ms");
             report("frame_ms_last_10min", last[window / 2], "ms");
             report("frame_ms_ratio", last[window / 2] / first[window / 2], "");
+            paceFirst.Sort();
+            paceLast.Sort();
+            double paceA = paceFirst[paceFirst.Count / 2], paceB = paceLast[paceLast.Count / 2];
+            report("pace_ms_first_10min", paceA, "ms");
+            report("pace_ms_last_10min", paceB, "ms");
+            report("pace_ratio", paceB / paceA, "");
             report("rss_mb_start", rssStart, "MB");
             report("rss_mb_end", rssEnd, "MB");
             report("peds_out_end", BenchCity.PedestriansOut, "");
