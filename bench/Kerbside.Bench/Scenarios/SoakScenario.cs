@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Kerbside.Bench.City;
 using System.Numerics;
 using Kerbside.Engine.Services;
@@ -29,11 +30,25 @@ public static class SoakScenario
         int window = Math.Max(1, Math.Min(WindowMinutes, minutes / 6)) * FramesPerMinute;
         long total = (long)minutes * FramesPerMinute;
 
+        int seed = Program.IntOption("--seed", BenchCity.DefaultSeed);
+        if (Program.Flag(SoakAlongside.ChildFlag))
+        {
+            using var played = BenchCity.Start(Scale, seed);
+            var w = new PlazaWalk(played.Plan);
+            played.WarmUp(w.Step);
+            GC.Collect();
+            SoakAlongside.RunChild(w.Step, played.Step, window, () => BenchCity.CarsOut);
+            return;
+        }
+
         var errors = new ErrorCount();
         Log.AddSink(errors);
         try
         {
-            using var city = BenchCity.Start(Scale, Program.IntOption("--seed", BenchCity.DefaultSeed));
+            // Started first, so that it stands at the window's start long before this one ends.
+            using var alongside = Program.Flag("--no-alongside") ? null
+                : new SoakAlongside(["--seed", seed.ToString(CultureInfo.InvariantCulture), "--minutes", minutes.ToString(CultureInfo.InvariantCulture)]);
+            using var city = BenchCity.Start(Scale, seed);
             var trace = Program.Flag("--trace") ? new TrafficTrace() : null;
             var walk = new PlazaWalk(city.Plan);
             var first = new double[window];
@@ -52,8 +67,11 @@ public static class SoakScenario
             var pace = new MachinePace();
             var paceFirst = new List<double>();
             var paceLast = new List<double>();
+            int carsAfterFirst = -1;
+            bool together = false;
             for (long f = 0; f < total; f++)
             {
+                if (f == total - window && alongside != null) together = alongside.Begin();
                 walk.Step();
                 long t0 = Stopwatch.GetTimestamp();
                 city.Step();
@@ -61,12 +79,14 @@ public static class SoakScenario
                 phases.Add(ms);
                 trace?.Step(BenchCity.FrameTime);
                 if (f < window) first[f] = ms;
+                if (f == window - 1) carsAfterFirst = BenchCity.CarsOut;
                 long fromEnd = total - 1 - f;
                 if (fromEnd < window) last[window - 1 - fromEnd] = ms;
-                if (f % PaceEvery == 0)
+                if (f % PaceEvery == 0 && (f < window || fromEnd < window))
                 {
-                    if (f < window) paceFirst.Add(pace.Measure());
-                    else if (fromEnd < window) paceLast.Add(pace.Measure());
+                    double p = pace.Measure();
+                    if (f < window) paceFirst.Add(p);
+                    if (fromEnd < window) paceLast.Add(p);
                 }
                 if (f % FramesPerMinute == 0 && conserved && !BenchCity.PoolConserved(out fault)) conserved = false;
                 if (f % (Program.IntOption("--every", 10) * FramesPerMinute) == 0)
@@ -79,12 +99,21 @@ public static class SoakScenario
             double rssEnd = Rss();
             if (conserved && !BenchCity.PoolConserved(out fault)) conserved = false;
             if (!conserved) Console.Error.WriteLine("soak: " + fault);
+            var (firstAlongside, carsAlongside) = together ? alongside!.End() : (double.NaN, -1);
             Array.Sort(first);
             Array.Sort(last);
+            double atStart = first[window / 2], atEnd = last[window / 2];
+            // The same frames, or the comparison means nothing.
+            bool samePlay = together && carsAlongside == carsAfterFirst && double.IsFinite(firstAlongside);
+            if (together && !samePlay) Console.Error.WriteLine($"soak: the second process did not play the same start ({carsAlongside} cars out after its window, {carsAfterFirst} here); comparing the ends one after the other");
+            double firstMs = samePlay ? firstAlongside : atStart;
             report("minutes", minutes, "min");
-            report("frame_ms_first_10min", first[window / 2], "ms");
-            report("frame_ms_last_10min", last[window / 2], "ms");
-            report("frame_ms_ratio", last[window / 2] / first[window / 2], "");
+            report("frame_ms_first_10min", firstMs, "ms");
+            report("frame_ms_last_10min", atEnd, "ms");
+            report("frame_ms_ratio", atEnd / firstMs, "");
+            report("first_window_timed_alongside", samePlay ? 1 : 0, "");
+            report("frame_ms_first_10min_at_start", atStart, "ms");
+            report("frame_ms_ratio_one_after_other", atEnd / atStart, "");
             paceFirst.Sort();
             paceLast.Sort();
             double paceA = paceFirst[paceFirst.Count / 2], paceB = paceLast[paceLast.Count / 2];
