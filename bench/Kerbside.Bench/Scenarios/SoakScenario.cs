@@ -53,6 +53,8 @@ public static class SoakScenario
             var walk = new PlazaWalk(city.Plan);
             var first = new double[window];
             var last = new double[window];
+            var firstCpu = new double[window];
+            var lastCpu = new double[window];
             double rssStart = 0;
             bool conserved = true;
             string fault = "";
@@ -73,15 +75,17 @@ public static class SoakScenario
             {
                 if (f == total - window && alongside != null) together = alongside.Begin();
                 walk.Step();
+                double c0 = ThreadCpu.NowMs();
                 long t0 = Stopwatch.GetTimestamp();
                 city.Step();
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                double cpu = ThreadCpu.NowMs() - c0;
                 phases.Add(ms);
                 trace?.Step(BenchCity.FrameTime);
-                if (f < window) first[f] = ms;
+                if (f < window) { first[f] = ms; firstCpu[f] = cpu; }
                 if (f == window - 1) carsAfterFirst = BenchCity.CarsOut;
                 long fromEnd = total - 1 - f;
-                if (fromEnd < window) last[window - 1 - fromEnd] = ms;
+                if (fromEnd < window) { last[window - 1 - fromEnd] = ms; lastCpu[window - 1 - fromEnd] = cpu; }
                 if (f % PaceEvery == 0 && (f < window || fromEnd < window))
                 {
                     double p = pace.Measure();
@@ -99,9 +103,11 @@ public static class SoakScenario
             double rssEnd = Rss();
             if (conserved && !BenchCity.PoolConserved(out fault)) conserved = false;
             if (!conserved) Console.Error.WriteLine("soak: " + fault);
-            var (firstAlongside, carsAlongside) = together ? alongside!.End() : (double.NaN, -1);
+            var (firstAlongside, firstCpuAlongside, carsAlongside) = together ? alongside!.End() : (double.NaN, double.NaN, -1);
             Array.Sort(first);
             Array.Sort(last);
+            Array.Sort(firstCpu);
+            Array.Sort(lastCpu);
             double atStart = first[window / 2], atEnd = last[window / 2];
             // The same frames, or the comparison means nothing.
             bool samePlay = together && carsAlongside == carsAfterFirst && double.IsFinite(firstAlongside);
@@ -112,8 +118,14 @@ public static class SoakScenario
             report("frame_ms_last_10min", atEnd, "ms");
             report("frame_ms_ratio", atEnd / firstMs, "");
             report("first_window_timed_alongside", samePlay ? 1 : 0, "");
+            report("alongside_on_one_processor", samePlay && alongside!.SharedProcessor ? 1 : 0, "");
             report("frame_ms_first_10min_at_start", atStart, "ms");
             report("frame_ms_ratio_one_after_other", atEnd / atStart, "");
+            // The thread's own CPU time: what waiting on a busy machine adds is left out.
+            double cpuFirst = samePlay ? firstCpuAlongside : firstCpu[window / 2], cpuLast = lastCpu[window / 2];
+            report("frame_cpu_ms_first_10min", cpuFirst, "ms");
+            report("frame_cpu_ms_last_10min", cpuLast, "ms");
+            report("frame_cpu_ms_ratio", cpuLast / cpuFirst, "");
             paceFirst.Sort();
             paceLast.Sort();
             double paceA = paceFirst[paceFirst.Count / 2], paceB = paceLast[paceLast.Count / 2];
