@@ -21,8 +21,6 @@ public static class SoakScenario
     const int FramesPerMinute = 3600;
     /// <summary>Minutes compared at each end (shorter runs compare a sixth of their length).</summary>
     const int WindowMinutes = 10;
-    /// <summary>Frames between two timings of the machine's pace, in the compared windows.</summary>
-    const int PaceEvery = 60;
 
     public static void Run(Action<string, double, string> report)
     {
@@ -66,9 +64,6 @@ public static class SoakScenario
             GC.Collect();
             rssStart = Rss();
             var phases = new PhaseWatch(city);
-            var pace = new MachinePace();
-            var paceFirst = new List<double>();
-            var paceLast = new List<double>();
             int carsAfterFirst = -1;
             bool together = false;
             for (long f = 0; f < total; f++)
@@ -86,12 +81,6 @@ public static class SoakScenario
                 if (f == window - 1) carsAfterFirst = BenchCity.CarsOut;
                 long fromEnd = total - 1 - f;
                 if (fromEnd < window) { last[window - 1 - fromEnd] = ms; lastCpu[window - 1 - fromEnd] = cpu; }
-                if (f % PaceEvery == 0 && (f < window || fromEnd < window))
-                {
-                    double p = pace.Measure();
-                    if (f < window) paceFirst.Add(p);
-                    if (fromEnd < window) paceLast.Add(p);
-                }
                 if (f % FramesPerMinute == 0 && conserved && !BenchCity.PoolConserved(out fault)) conserved = false;
                 if (f % (Program.IntOption("--every", 10) * FramesPerMinute) == 0)
                 {
@@ -126,12 +115,6 @@ public static class SoakScenario
             report("frame_cpu_ms_first_10min", cpuFirst, "ms");
             report("frame_cpu_ms_last_10min", cpuLast, "ms");
             report("frame_cpu_ms_ratio", cpuLast / cpuFirst, "");
-            paceFirst.Sort();
-            paceLast.Sort();
-            double paceA = paceFirst[paceFirst.Count / 2], paceB = paceLast[paceLast.Count / 2];
-            report("pace_ms_first_10min", paceA, "ms");
-            report("pace_ms_last_10min", paceB, "ms");
-            report("pace_ratio", paceB / paceA, "");
             report("rss_mb_start", rssStart, "MB");
             report("rss_mb_end", rssEnd, "MB");
             report("peds_out_end", BenchCity.PedestriansOut, "");
