@@ -40,8 +40,9 @@ public sealed class CreateAI : Component
     public int nodeMask = Layers.AllMask;
     /// <summary>
     /// Metres of a path's length each of its traffic cars needs: a path holds no more cars than its
-    /// length over this (at least one). Denser, a queue on a loop near the player never clears: each
-    /// car of it goes on seconds after the one ahead has left, while the next car arrives sooner.
+    /// length over this (at least one). Denser, a queue on a loop near the player grows faster than
+    /// it empties (each car of it goes on 2 to 3 s after the one ahead has left, and the next car
+    /// arrives sooner), and it holds its cars there for minutes.
     /// </summary>
     public float laneMetresPerCar = 40f;
     public SceneObject[] humanTemplates = [];
