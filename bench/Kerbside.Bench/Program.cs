@@ -39,6 +39,9 @@ public static class Program
         return fallback;
     }
 
+    /// <summary>Whether a bare option (<c>soak --trace</c>) was given after the scenario's name.</summary>
+    public static bool Flag(string name) => Array.IndexOf(_options, name) >= 0;
+
     public static int Main(string[] args)
     {
         // The child that prefs-kill starts and kills.

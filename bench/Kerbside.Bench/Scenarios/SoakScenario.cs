@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Kerbside.Bench.City;
 using System.Numerics;
 using Kerbside.Engine.Services;
@@ -27,14 +28,31 @@ public static class SoakScenario
         int window = Math.Max(1, Math.Min(WindowMinutes, minutes / 6)) * FramesPerMinute;
         long total = (long)minutes * FramesPerMinute;
 
+        int seed = Program.IntOption("--seed", BenchCity.DefaultSeed);
+        if (Program.Flag(SoakAlongside.ChildFlag))
+        {
+            using var played = BenchCity.Start(Scale, seed);
+            var w = new PlazaWalk(played.Plan);
+            played.WarmUp(w.Step);
+            GC.Collect();
+            SoakAlongside.RunChild(w.Step, played.Step, window, () => BenchCity.CarsOut);
+            return;
+        }
+
         var errors = new ErrorCount();
         Log.AddSink(errors);
         try
         {
-            using var city = BenchCity.Start(Scale);
+            // Started first, so that it stands at the window's start long before this one ends.
+            using var alongside = Program.Flag("--no-alongside") ? null
+                : new SoakAlongside(["--seed", seed.ToString(CultureInfo.InvariantCulture), "--minutes", minutes.ToString(CultureInfo.InvariantCulture)]);
+            using var city = BenchCity.Start(Scale, seed);
+            var trace = Program.Flag("--trace") ? new TrafficTrace() : null;
             var walk = new PlazaWalk(city.Plan);
             var first = new double[window];
             var last = new double[window];
+            var firstCpu = new double[window];
+            var lastCpu = new double[window];
             double rssStart = 0;
             bool conserved = true;
             string fault = "";
@@ -46,30 +64,57 @@ public static class SoakScenario
             GC.Collect();
             rssStart = Rss();
             var phases = new PhaseWatch(city);
+            int carsAfterFirst = -1;
+            bool together = false;
             for (long f = 0; f < total; f++)
             {
+                if (f == total - window && alongside != null) together = alongside.Begin();
                 walk.Step();
+                double c0 = ThreadCpu.NowMs();
                 long t0 = Stopwatch.GetTimestamp();
                 city.Step();
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                double cpu = ThreadCpu.NowMs() - c0;
                 phases.Add(ms);
-                if (f < window) first[f] = ms;
+                trace?.Step(BenchCity.FrameTime);
+                if (f < window) { first[f] = ms; firstCpu[f] = cpu; }
+                if (f == window - 1) carsAfterFirst = BenchCity.CarsOut;
                 long fromEnd = total - 1 - f;
-                if (fromEnd < window) last[window - 1 - fromEnd] = ms;
+                if (fromEnd < window) { last[window - 1 - fromEnd] = ms; lastCpu[window - 1 - fromEnd] = cpu; }
                 if (f % FramesPerMinute == 0 && conserved && !BenchCity.PoolConserved(out fault)) conserved = false;
                 if (f % (Program.IntOption("--every", 10) * FramesPerMinute) == 0)
+                {
                     Console.Error.WriteLine($"soak: {f / FramesPerMinute} min, {BenchCity.PedestriansOut} pedestrians and {BenchCity.CarsOut} cars out, {BenchCity.Listed} listed; {TrafficState()}; {phases.TakeLine()}");
+                    if (trace != null) Console.Error.WriteLine("soak: " + trace.TakeLine());
+                }
             }
             GC.Collect();
             double rssEnd = Rss();
             if (conserved && !BenchCity.PoolConserved(out fault)) conserved = false;
             if (!conserved) Console.Error.WriteLine("soak: " + fault);
+            var (firstAlongside, firstCpuAlongside, carsAlongside) = together ? alongside!.End() : (double.NaN, double.NaN, -1);
             Array.Sort(first);
             Array.Sort(last);
+            Array.Sort(firstCpu);
+            Array.Sort(lastCpu);
+            double atStart = first[window / 2], atEnd = last[window / 2];
+            // The same frames, or the comparison means nothing.
+            bool samePlay = together && carsAlongside == carsAfterFirst && double.IsFinite(firstAlongside);
+            if (together && !samePlay) Console.Error.WriteLine($"soak: the second process did not play the same start ({carsAlongside} cars out after its window, {carsAfterFirst} here); comparing the ends one after the other");
+            double firstMs = samePlay ? firstAlongside : atStart;
             report("minutes", minutes, "min");
-            report("frame_ms_first_10min", first[window / 2], "ms");
-            report("frame_ms_last_10min", last[window / 2], "ms");
-            report("frame_ms_ratio", last[window / 2] / first[window / 2], "");
+            report("frame_ms_first_10min", firstMs, "ms");
+            report("frame_ms_last_10min", atEnd, "ms");
+            report("frame_ms_ratio", atEnd / firstMs, "");
+            report("first_window_timed_alongside", samePlay ? 1 : 0, "");
+            report("alongside_on_one_processor", samePlay && alongside!.SharedProcessor ? 1 : 0, "");
+            report("frame_ms_first_10min_at_start", atStart, "ms");
+            report("frame_ms_ratio_one_after_other", atEnd / atStart, "");
+            // The thread's own CPU time: what waiting on a busy machine adds is left out.
+            double cpuFirst = samePlay ? firstCpuAlongside : firstCpu[window / 2], cpuLast = lastCpu[window / 2];
+            report("frame_cpu_ms_first_10min", cpuFirst, "ms");
+            report("frame_cpu_ms_last_10min", cpuLast, "ms");
+            report("frame_cpu_ms_ratio", cpuLast / cpuFirst, "");
             report("rss_mb_start", rssStart, "MB");
             report("rss_mb_end", rssEnd, "MB");
             report("peds_out_end", BenchCity.PedestriansOut, "");

@@ -38,6 +38,13 @@ public sealed class CreateAI : Component
     public int maxVehicles;
     /// <summary>Layers of the traffic path node colliders.</summary>
     public int nodeMask = Layers.AllMask;
+    /// <summary>
+    /// Metres of a path's length each of its traffic cars needs: a path holds no more cars than its
+    /// length over this (at least one). Denser, a queue on a loop near the player grows faster than
+    /// it empties (each car of it goes on 2 to 3 s after the one ahead has left, and the next car
+    /// arrives sooner), and it holds its cars there for minutes.
+    /// </summary>
+    public float laneMetresPerCar = 40f;
     public SceneObject[] humanTemplates = [];
     public SceneObject[] vehicleTemplates = [];
     /// <summary>Police officer templates by power (0, 1, 2).</summary>
@@ -228,6 +235,7 @@ public sealed class CreateAI : Component
     void CreateAIVehicle()
     {
         if (availableVehicleList.Count == 0 && currentVehicles == maxVehicles) return;
+        CountCarsOnPaths();
         var here = myTransform.Position;
         int n = Overlap(here, 150f, nodeMask);
         // EnableVehicle queries again into the shared buffer: take the nodes out first.
@@ -248,6 +256,30 @@ public sealed class CreateAI : Component
     }
 
     [NoCopy] Collider[] _nodes = new Collider[256];
+    [NoCopy] readonly Dictionary<WaypointPath, int> _carsOnPath = [];
+    [NoCopy] readonly Dictionary<WaypointPath, int> _pathRoom = [];
+
+    /// <summary>The traffic cars out on each path now (a car the player took over is no longer traffic).</summary>
+    void CountCarsOnPaths()
+    {
+        _carsOnPath.Clear();
+        var container = trafficContainer;
+        if (container == null || !container.Exists) return;
+        var t = container.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var car = t.GetChild(i).SceneObject;
+            if (!car.ActiveSelf || car.GetComponent<RoveTrafficCarBehaviour>() is not { Enabled: true }) continue;
+            if (car.GetComponent<PathMover>()?.currentPath is { } p) _carsOnPath[p] = _carsOnPath.GetValueOrDefault(p) + 1;
+        }
+    }
+
+    bool RoomOnPath(WaypointPath path)
+    {
+        if (!_pathRoom.TryGetValue(path, out int room))
+            _pathRoom[path] = room = Math.Max(1, (int)(path.Length / MathF.Max(1f, laneMetresPerCar)));
+        return _carsOnPath.GetValueOrDefault(path) < room;
+    }
 
     void EnsureNodeScratch(int n)
     {
@@ -259,6 +291,8 @@ public sealed class CreateAI : Component
         // An empty pool places nothing whatever the search finds; with frequent attempts on a busy
         // ring of nodes the search is most of their cost.
         if (availableVehicleList.Count == 0) return;
+        var path = currentNode.Parent?.SceneObject.GetComponent<WaypointPath>();
+        if (path != null && !RoomOnPath(path)) return;
         int n = Overlap(currentNode.Position, 25f, Layers.AllMask);
         if (AnyTagged(n, VehicleColliderTag, PlayerTag)) return;
         var car = Draw(availableVehicleList);
@@ -267,6 +301,7 @@ public sealed class CreateAI : Component
         car.Transform.Rotation = Quaternion.Identity;
         car.SetActive(true);
         ActivateCar(car, currentNode);
+        if (path != null) _carsOnPath[path] = _carsOnPath.GetValueOrDefault(path) + 1;
         if (car.Exists && car.GetComponent<CarComponents>() is { driver: { } driver }) driver.SetActive(false);
     }
 

@@ -84,6 +84,48 @@ public class CreateAITests
         Assert.Equal(expected, ActiveCars().Count);
     }
 
+    /// <summary>Three clear nodes 100 to 150 m out, 30 to 34 m apart: a loop 97 m long.</summary>
+    static WaypointPath ThreeNodeLoop() => CityLifeWorld.Path("Loop", 0.75f,
+        new Vector3(110f, 0f, 0f), new Vector3(140f, 0f, 0f), new Vector3(125f, 0f, 30f));
+
+    [Theory]
+    [InlineData(25f, 3)]
+    [InlineData(40f, 2)]
+    [InlineData(1000f, 1)]
+    public void A_path_gets_no_more_cars_than_its_length_has_room_for(float metresPerCar, int expected)
+    {
+        using var w = TrafficWorld();
+        w.Spawner.maxVehicles = 5;
+        w.Spawner.laneMetresPerCar = metresPerCar;
+        var loop = ThreeNodeLoop();
+        CityLifeWorld.Path("Other", 0.75f, new Vector3(0f, 0f, 120f));
+        w.StartSpawner();
+        var cars = ActiveCars();
+        Assert.Equal(expected, cars.Count(c => c.GetComponent<PathMover>()!.currentPath == loop));
+        // The limit is the path's own: another path still gets its car.
+        Assert.Equal(1, cars.Count(c => c.GetComponent<PathMover>()!.currentPath != loop));
+    }
+
+    [Fact]
+    public void A_full_path_has_room_again_once_one_of_its_cars_leaves_traffic()
+    {
+        using var w = TrafficWorld();
+        w.Spawner.laneMetresPerCar = 1000f;
+        w.Spawner.vehicleInstantiateTime = 0.1f;
+        ThreeNodeLoop();
+        w.StartSpawner();
+        var first = Assert.Single(ActiveCars());
+        w.Host.Run(1f);
+        Assert.Single(ActiveCars());
+
+        // Taken over by the player, it is no longer traffic on the loop.
+        first.GetComponent<RoveTrafficCarBehaviour>()!.Enabled = false;
+        first.GetComponent<PathMover>()!.Enabled = false;
+        first.Transform.Position = new Vector3(0f, 0f, -100f);
+        w.Host.Run(1f);
+        Assert.Equal(2, ActiveCars().Count);
+    }
+
     [Fact]
     public void A_used_up_pool_places_nothing_until_a_car_comes_back()
     {
