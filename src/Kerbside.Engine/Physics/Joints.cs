@@ -66,6 +66,9 @@ public sealed class CharacterJoint : Component
         // PERF: every bone of every pedestrian asks this each step; the body is looked up once.
         var own = _own;
         if (own == null || own.RtDestroyed) own = _own = GetComponent<Rigidbody>();
+        // PERF: the common case by far, a living walker's switched-off bone: nothing is held and
+        // nothing can be joined, so neither the other body nor the world is looked at.
+        if (_socket == null && own != null && own.Body == null) return;
         var other = connectedBody;
         if (own == null || other == null || !other.Exists || other == own)
         {

@@ -854,7 +854,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
             else body.Position = p;
             return;
         }
-        Vector3 moveFrom = body.Position;
+        var move = (Vector3)p - (Vector3)body.Position;
+        // A jump (back from parking, a teleport) is no motion to look ahead along: its box would span the jump.
+        if (move.LengthSquared() > MaxStepMove * MaxStepMove) move = Vector3.Zero;
         ref var data = ref body.Data;
         data.Position = p;
         data.Orientation = q;
@@ -873,7 +875,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
             {
                 // Re-inserted with room for the next few steps of the same move, so a body that keeps
                 // going (a car on its path, a walker) is re-inserted every few steps, not every step.
-                own.InsertBox = Fattened(box, ((Vector3)p - moveFrom) * (rb.isKinematic ? KinematicLookAhead : DynamicLookAhead));
+                own.InsertBox = Fattened(box, move * (rb.isKinematic ? KinematicLookAhead : DynamicLookAhead));
                 tree.Update(shape, _broadPhaseDt);
                 own.InsertBox = null;
             }
@@ -883,6 +885,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
 
     /// <summary>Steps of the current move a re-inserted proxy has room for, and room all round (metres).</summary>
     const float KinematicLookAhead = 8f, DynamicLookAhead = 4f, InsertSlop = 0.005f;
+    /// <summary>Metres a body can go in one step (100 m/s); further is a jump, not a move.</summary>
+    const float MaxStepMove = 2f;
 
     static JBoundingBox Fattened(in JBoundingBox box, Vector3 ahead)
     {
