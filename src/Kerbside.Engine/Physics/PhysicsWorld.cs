@@ -148,6 +148,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         if (_disposed || !(dt > 0f) || !float.IsFinite(dt)) return;
         long t0 = Stopwatch.GetTimestamp();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
+        RefreshJoints();
         RehomeOrphans();
         SyncBeforeStep(dt);
         long a1 = GC.GetAllocatedBytesForCurrentThread();
@@ -315,6 +316,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         body.Velocity = rb.GivenVelocity;
         if (!rb.freezeRotation) body.AngularVelocity = rb.GivenAngularVelocity;
         WarmContacts(body);
+        JointsLive(rb);
     }
 
     ulong _warmKey = WarmKeyBase;
@@ -362,6 +364,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         _scratchColliders.AddRange(rb.Colliders);
         rb.Colliders.Clear();
         foreach (var c in _scratchColliders) { DropShape(c); c.Owner = null; }
+        if (!wasParked) JointsOut(rb);
         _world.Remove(body);
         if (!wasParked) DropSlot(rb);
         rb.Body = null;
@@ -422,6 +425,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
             if (c.TriggerSlot >= 0) RemoveTrigger(c);
         }
         DropSlot(rb);
+        JointsOut(rb);
         rb.Parked = true;
         rb.ClearPending();
         rb.HasMoveTarget = false;
@@ -476,6 +480,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         body.Velocity = rb.GivenVelocity;
         body.AngularVelocity = rb.freezeRotation ? JVector.Zero : rb.GivenAngularVelocity;
         if (!rb.isKinematic) body.SetActivationState(true);
+        JointsLive(rb);
     }
 
     /// <summary>The body's settings as the component has them (they may have changed while it was parked).</summary>
