@@ -67,7 +67,9 @@ public static class Program
         var settings = SettingsService.Of(runtime);
         settings.Load(prefs, readStored: script == null, applyDisplay: false);
         if (script == null) cl.UseStoredWindow(settings.Current.WindowWidth, settings.Current.WindowHeight, settings.Current.FullScreen);
-        SceneCatalog.RegisterAll(runtime.Scenes, new GameOptions { Seed = seed, Pedestrians = cl.Pedestrians, TrafficCars = cl.TrafficCars, TimeOfDay = cl.TimeOfDay, Ads = cl.Ads, Controls = cl.Controls });
+        // A play that is replayed or recorded gets the same adverts at the same frames each time.
+        var ads = script != null || cl.RecordInput != null ? cl.Ads with { Seed = seed } : cl.Ads;
+        SceneCatalog.RegisterAll(runtime.Scenes, new GameOptions { Seed = seed, Pedestrians = cl.Pedestrians, TrafficCars = cl.TrafficCars, TimeOfDay = cl.TimeOfDay, Ads = ads, Controls = cl.Controls });
 
         // A script replays from the scene it was recorded in; --scene overrides it.
         string scene = cl.Scene ?? script?.Scene ?? SceneCatalog.StartScene;

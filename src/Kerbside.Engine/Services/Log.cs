@@ -20,8 +20,22 @@ public static class Log
     public static void Exception(Exception e, string? context = null) =>
         Write(LogLevel.Error, context is null ? e.ToString() : context + ": " + e);
 
+    [ThreadStatic] static bool t_infoMuted;
+
+    /// <summary>
+    /// While true, info lines written on this thread go nowhere; warnings and errors still do. For
+    /// throwaway work whose routine lines ("scene loaded", "record created") would read as the
+    /// player's own in the log.
+    /// </summary>
+    public static bool InfoMutedOnThisThread
+    {
+        get => t_infoMuted;
+        set => t_infoMuted = value;
+    }
+
     public static void Write(LogLevel level, string message)
     {
+        if (level == LogLevel.Info && t_infoMuted) return;
         // Ad callbacks log from worker threads; a copied array keeps writers lock-free.
         var sinks = Volatile.Read(ref _sinks);
         for (int i = 0; i < sinks.Length; i++)

@@ -55,10 +55,17 @@ public sealed class AdsManager : Component, IVantorAdsInitializationListener, IV
     public volatile bool isRewardedLoaded;
     volatile bool _loadingRew;
     volatile bool _loadingInt;
+    volatile bool _initFailed;
     [NoCopy] Action? _initialize;
 
     public Market Market => market;
     public bool HasAdsReward => isRewardedLoaded;
+
+    /// <summary>
+    /// No advert can come in this run: there is no SDK, or its initialisation failed (nothing
+    /// initialises it again). Buttons that offer an advert hide then instead of waiting for ever.
+    /// </summary>
+    public bool AdsUnavailable => sdk == null || _initFailed;
 
     public string MarketUrl => market switch
     {
@@ -206,6 +213,7 @@ public sealed class AdsManager : Component, IVantorAdsInitializationListener, IV
     public void OnInitializationComplete()
     {
         Log.Info("[VantorAds] Initialization Completed");
+        _initFailed = false;
         Post(() =>
         {
             ScheduleLoadImmediate(vantoradsDefaultZone);
@@ -214,8 +222,11 @@ public sealed class AdsManager : Component, IVantorAdsInitializationListener, IV
         timeToShowAdsDelay = delayBetweenAds;
     }
 
-    public void OnInitializationFailed(VantorAdsInitializationError error, string message) =>
+    public void OnInitializationFailed(VantorAdsInitializationError error, string message)
+    {
         Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, "[VantorAds] Init failed: {0} {1}", error, message));
+        _initFailed = true;
+    }
 
     public void OnVantorAdsAdLoaded(string placementId)
     {

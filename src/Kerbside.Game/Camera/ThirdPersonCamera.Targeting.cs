@@ -12,6 +12,14 @@ namespace Kerbside.Game.Cameras;
 public sealed partial class ThirdPersonCamera
 {
     public const string EnemyTag = "Enemy";
+    /// <summary>How far short of a wall the fire origin stays when the gun position lies past it (m).</summary>
+    public const float GunWallGap = 0.05f;
+    /// <summary>A gun position farther than this from the character's axis is not held by it (one on the camera, say) and is left alone (m).</summary>
+    public const float GunReach = 1f;
+
+    // The short ray from the character's axis to its gun position; a handful of hits is plenty.
+    [NoCopy] readonly RaycastHit[] _gunHits = new RaycastHit[8];
+    [NoCopy] Vector3 _gunOrigin;
 
     /// <summary>
     /// Picks the on-screen enemy closest in direction to the view, inside the aim cone and range
@@ -29,6 +37,7 @@ public sealed partial class ThirdPersonCamera
         float best = -1f;
         bool found = false;
         var aimPoint = Vector3.Zero;
+        _gunOrigin = GunOrigin();
 
         var registry = CharacterRegistry.Active;
         if (registry != null)
@@ -60,7 +69,7 @@ public sealed partial class ThirdPersonCamera
 
         if (found)
         {
-            SetFireOrigin(motor, p);
+            SetFireOrigin(motor, p, _gunOrigin);
             EDM?.TargetCrossON(aimPoint);
             motor.SetLookTarget(aimPoint);
             motor.FireTarget = aimPoint;
@@ -73,7 +82,7 @@ public sealed partial class ThirdPersonCamera
     /// <summary>Line of fire from the gun to a point 1.5 m above <paramref name="obj"/>: true only when the first thing hit is an enemy.</summary>
     bool CheckWall(Vector3 obj)
     {
-        var g = GunOrigin();
+        var g = _gunOrigin;
         var dir = obj + new Vector3(0f, 1.5f, 0f) - g;
         if (!Physics.Raycast(g, dir, out var hit)) return false;
         var col = hit.collider;
@@ -114,7 +123,7 @@ public sealed partial class ThirdPersonCamera
         }
         _lastTargetDistance = Vector3.Distance(p, firePoint);
         motor.FireTarget = firePoint;
-        SetFireOrigin(motor, p);
+        SetFireOrigin(motor, p, GunOrigin());
     }
 
     /// <summary>Toggles automatic targeting; the target cross goes at once and comes back with the next target found.</summary>
@@ -124,10 +133,39 @@ public sealed partial class ThirdPersonCamera
         EDM?.TargetCrossOFF();
     }
 
-    void SetFireOrigin(CharacterMotor motor, Vector3 cameraPosition) =>
-        motor.Gun?.SetFireOrigin(useGunPosition && GunPosition != null ? GunPosition.Position : cameraPosition);
+    void SetFireOrigin(CharacterMotor motor, Vector3 cameraPosition, Vector3 gunOrigin) =>
+        motor.Gun?.SetFireOrigin(useGunPosition && GunPosition != null ? gunOrigin : cameraPosition);
 
-    Vector3 GunOrigin() => GunPosition != null ? GunPosition.Position : (m_Transform ?? Transform).Position;
+    /// <summary>
+    /// Where shots and line-of-fire tests start: <see cref="GunPosition"/>, unless a wall stands
+    /// between the character's axis and the gun it holds. A character pressed against a wall holds
+    /// its gun position a few centimetres past the wall's face, and from there it would pick and hit
+    /// enemies behind the wall; the origin then stays just short of the wall.
+    /// </summary>
+    Vector3 GunOrigin()
+    {
+        if (GunPosition == null) return (m_Transform ?? Transform).Position;
+        var g = GunPosition.Position;
+        var motor = Target;
+        if (motor == null || !motor.Exists) return g;
+        var self = motor.Transform;
+        var axis = new Vector3(self.Position.X, g.Y, self.Position.Z);
+        var d = g - axis;
+        float len = d.Length();
+        if (!(len > 1e-4f) || len > GunReach) return g;
+        d /= len;
+        int n = Physics.RaycastNonAlloc(axis, d, _gunHits, len, new QueryFilter(includeTriggers: false));
+        float nearest = len;
+        for (int i = 0; i < n; i++)
+        {
+            var hit = _gunHits[i];
+            _gunHits[i] = default;
+            var c = hit.collider;
+            if (c == null || c.Transform.IsChildOf(self)) continue;
+            nearest = MathF.Min(nearest, hit.distance);
+        }
+        return nearest < len ? axis + d * MathF.Max(0f, nearest - GunWallGap) : g;
+    }
 
     protected override void OnGui()
     {

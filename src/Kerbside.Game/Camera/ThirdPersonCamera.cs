@@ -105,6 +105,10 @@ public sealed partial class ThirdPersonCamera : Component
 
     protected override void OnStarted() => m_RayHitComparer = new RayHitComparer();
 
+    // Switched off (the player got into a car), no frame of this camera takes the target cross
+    // down again: it would stay over the drive. It comes back with the next target found on foot.
+    protected override void OnDeactivated() => EDM?.TargetCrossOFF();
+
     protected override void OnLateStep()
     {
         var motor = Target;

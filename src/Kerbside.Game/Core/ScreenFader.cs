@@ -22,8 +22,9 @@ public sealed class ScreenFader : Component
     // ---- state
     UIImage? image;
     UIText? text;
-    static readonly Color32 colorWhite = new(255, 255, 255, 0);
-    static readonly Color32 colorBlack = new(255, 255, 255, 255);
+    // Per fader, as the other state is: the fade-out target (transparent) and the fade-in one (opaque).
+    readonly Color32 colorWhite = new(255, 255, 255, 0);
+    readonly Color32 colorBlack = new(255, 255, 255, 255);
     Color32 _imageColour;
     bool up = true;
     bool isImage, isText;

@@ -245,6 +245,36 @@ public class LocalAdNetworkTests
     }
 
     [Theory]
+    [InlineData("off", false, "")]
+    [InlineData("fail=1", false, "")]
+    [InlineData("fill=0", true, RewardedAdButton.NotReadyNote)]
+    [InlineData("fill=1", true, "")]
+    public void The_advert_button_hides_only_when_no_advert_can_ever_come(string settings, bool shown, string note)
+    {
+        using var w = new AdsWorld();
+        var manager = AdsSetup.AddManager(Network(AdNetworkSettings.Parse(settings == "off" ? settings : settings + ",latency=0", out _)));
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Kerbside.Engine.UI.Canvas>();
+        var watcher = canvas.AddComponent<RewardedAdButton>();
+        watcher.button = new SceneObject("Watch an advert", canvas.Transform).AddComponent<Kerbside.Engine.UI.UIButton>();
+        watcher.note = new SceneObject("Not ready", canvas.Transform).AddComponent<Kerbside.Engine.UI.UIText>();
+        // The game-over continue: it goes on without an advert too, so it stays and stops promising one.
+        var cont = canvas.AddComponent<RewardedAdButton>();
+        cont.button = new SceneObject("Continue", canvas.Transform).AddComponent<Kerbside.Engine.UI.UIButton>();
+        cont.caption = cont.button.SceneObject.AddComponent<Kerbside.Engine.UI.UIText>();
+        cont.caption.text = "Continue (watch an advert)";
+        cont.captionWithoutAdverts = "Continue";
+        w.StepUntil(() => manager.HasAdsReward || w.LogLines.Contains(LogLevel.Warning, "[VantorAds] Init failed")
+            || w.LogLines.Contains(LogLevel.Warning, "[VantorAds] Load failed rewardedVideo"), "the network's answer");
+        w.Host.Step();
+        Assert.Equal(!shown, manager.AdsUnavailable);
+        Assert.Equal(shown, watcher.button.SceneObject.ActiveSelf);
+        Assert.Equal(note, watcher.note.text);
+        Assert.True(cont.button.SceneObject.ActiveSelf);
+        Assert.Equal(shown ? "Continue (watch an advert)" : "Continue", cont.caption.text);
+    }
+
+    [Theory]
     [InlineData("off", true, 1.0, 800, 0.0)]
     [InlineData("fill=0.9,latency=800,fail=0", false, 0.9, 800, 0.0)]
     [InlineData("latency=0", false, 1.0, 0, 0.0)]
@@ -273,5 +303,33 @@ public class LocalAdNetworkTests
     {
         Assert.Null(AdNetworkSettings.Parse(text, out var error));
         Assert.False(string.IsNullOrEmpty(error));
+    }
+    [Fact]
+    public void Networks_seeded_alike_by_their_settings_fill_alike()
+    {
+        List<string> Play(int seed)
+        {
+            using var w = new AdsWorld();
+            var net = Network(new AdNetworkSettings { LatencyMs = 0, Fill = 0.5, Seed = seed });
+            var l = new Listener();
+            net.Initialize("game", true, l);
+            w.StepUntil(() => l.Has("init"), "initialisation");
+            var seen = new List<string>();
+            for (int i = 0; i < 24; i++)
+            {
+                int before;
+                lock (l.Calls) before = l.Calls.Count;
+                net.Load(Rew, l);
+                w.StepUntil(() => { lock (l.Calls) return l.Calls.Count > before; }, "a load's answer");
+                lock (l.Calls) seen.Add(l.Calls[^1].What);
+            }
+            return seen;
+        }
+
+        var first = Play(11);
+        Assert.Equal(first, Play(11));
+        // Half fill over 24 loads: both outcomes come, so the sequence says something.
+        Assert.Contains(first, c => c.StartsWith("loaded", StringComparison.Ordinal));
+        Assert.Contains(first, c => c.StartsWith("load failed", StringComparison.Ordinal));
     }
 }

@@ -119,6 +119,30 @@ public class TargetingTests
     }
 
     [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_gun_position_past_the_wall_the_player_leans_on_neither_picks_nor_shoots_through_it(bool wall, bool chosen)
+    {
+        using var host = new EngineHost();
+        host.NewScene();
+        var camPos = new Vector3(0f, 1.5f, -2.5f);
+        var rig = new CameraRig(Vector3.Zero, driven: false, camPos: camPos);
+        var gun = CameraRig.Arm(rig.Player);
+        var gunAt = new Vector3(0.25f, 1.5f, 0.45f);
+        rig.GunPosition.Position = gunAt;
+        // The wall's face 0.4 m ahead of the player's axis: the gun position lies inside it.
+        if (wall) CameraRig.Box("Wall", new Vector3(0f, 1.5f, 0.9f), new Vector3(4f, 3f, 1f));
+        var enemy = CameraRig.Character("Enemy", new Vector3(0f, 0f, 20f));
+        host.Run(0.5f);
+
+        rig.Tpc.findTarget(camPos);
+        if (chosen) AssertChosen(rig, enemy);
+        else Assert.False(rig.Cross.SceneObject.ActiveSelf);
+        if (wall) Assert.True(gun.FireOrigin.Z < 0.4f, $"fire origin {gun.FireOrigin}");
+        else Assert.Equal(rig.GunPosition.Position, gun.FireOrigin);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void The_enemy_closer_in_direction_wins_whatever_the_distance(bool farOneListedFirst)
@@ -240,6 +264,27 @@ public class TargetingTests
         Assert.False(rig.Cross.SceneObject.ActiveSelf);
 
         rig.Tpc.EnableAutoCross();
+        host.Step();
+        Assert.True(rig.Cross.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Switching_the_camera_off_with_a_target_marked_takes_the_cross_down()
+    {
+        // Getting into a car switches the on-foot camera off: the cross must not float over the drive.
+        using var host = new EngineHost();
+        host.NewScene();
+        var rig = new CameraRig(Vector3.Zero, driven: true);
+        CameraRig.Character("Enemy", new Vector3(0f, 0f, 40f));
+        host.Run(0.5f);
+        Assert.True(rig.Cross.SceneObject.ActiveSelf);
+
+        rig.Tpc.SceneObject.SetActive(false);
+        host.Step();
+        Assert.False(rig.Cross.SceneObject.ActiveSelf);
+        Assert.True(rig.Tpc.IsCrosshairEnabled);
+
+        rig.Tpc.SceneObject.SetActive(true);
         host.Step();
         Assert.True(rig.Cross.SceneObject.ActiveSelf);
     }

@@ -1,4 +1,5 @@
 using Kerbside.Engine;
+using Kerbside.Engine.Services;
 using Kerbside.Game.City;
 using Kerbside.Game.Core;
 using Kerbside.Game.Scenes;
@@ -29,5 +30,25 @@ public class CityWarmUpTests
 
         string cold = Play(warm: false);
         Assert.Equal(cold, Play(warm: true));
+    }
+
+    [Fact]
+    public void The_warm_up_city_writes_no_routine_lines_into_the_players_log()
+    {
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        try
+        {
+            CityWarmUp.Run(new GameOptions { Seed = 1 });
+            // They came before the real preferences were read: "created one with 0 coins" read as a lost save.
+            Assert.DoesNotContain(sink.Lines, l => l.Message.Contains("created one with 0 coins", StringComparison.Ordinal));
+            Assert.DoesNotContain(sink.Lines, l => l.Message.Contains("loaded in", StringComparison.Ordinal));
+            Log.Info("after the warm-up");
+            Assert.True(sink.Contains(LogLevel.Info, "after the warm-up"));
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
     }
 }

@@ -19,6 +19,11 @@ public sealed record AdNetworkSettings
     public double Fail { get; init; }
     /// <summary>No network at all: initialisation fails.</summary>
     public bool Off { get; init; }
+    /// <summary>
+    /// Of the network's own random source (which advert, the fill and fail rolls); none gives a new
+    /// one each run. A replayed or recorded play sets it so the same adverts come at the same frames.
+    /// </summary>
+    public int? Seed { get; init; }
 
     public static AdNetworkSettings Default { get; } = new();
 

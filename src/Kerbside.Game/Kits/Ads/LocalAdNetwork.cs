@@ -35,13 +35,13 @@ public sealed class LocalAdNetwork : IVantorAds
     /// <summary>How long a frame waits for the listeners of the answers due in it.</summary>
     static readonly TimeSpan ListenerWait = TimeSpan.FromSeconds(2);
 
-    /// <param name="seed">Of the network's own random source; by default a new one each run, so the adverts vary.</param>
+    /// <param name="seed">Of the network's own random source; by default the settings' seed, else a new one each run, so the adverts vary.</param>
     public LocalAdNetwork(AdNetworkSettings settings, IReadOnlyDictionary<string, AdKind> placements, int? seed = null)
     {
         _settings = settings;
         _placements = new Dictionary<string, AdKind>(placements, StringComparer.Ordinal);
         // Its own random source: adverts must not move the game's seeded one, or replays would differ.
-        _random = new Random(seed ?? Environment.TickCount);
+        _random = new Random(seed ?? settings.Seed ?? Environment.TickCount);
     }
 
     public AdNetworkSettings Settings => _settings;

@@ -46,6 +46,7 @@ public sealed class InputMap
     readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     long _latchedFrame = -1;
     bool _pointerKnown;
+    long _pointerHeldFrame = -10;
     Runtime? _runtime;
 
     public InputMap() => AddDefaults();
@@ -71,6 +72,13 @@ public sealed class InputMap
         _axisList.Add(a);
         return a;
     }
+
+    /// <summary>
+    /// An on-screen stick held with the mouse keeps the pointer to itself until it is let go,
+    /// wherever the pointer strays: the left button that drags it must not fire meanwhile.
+    /// A stick says so in every frame it is held, so a stick that goes away cannot leave it held.
+    /// </summary>
+    internal void HoldPointer() => _pointerHeldFrame = (_runtime ?? Runtime.Current)?.Clock.FrameCount ?? -10;
 
     public bool HasButton(string name) => _buttons.ContainsKey(name);
     public bool HasAxis(string name) => _axes.ContainsKey(name);
@@ -115,7 +123,7 @@ public sealed class InputMap
         if (frame == _latchedFrame) return;
         _latchedFrame = frame;
         var input = rt.Input;
-        bool overUI = UISystem.IsPointerOverUI;
+        bool overUI = UISystem.IsPointerOverUI || frame - _pointerHeldFrame <= 1;
         // The first pointer position a window reports arrives as a jump from (0, 0): not a movement.
         var delta = input.MouseDelta;
         bool firstReport = !_pointerKnown && delta != Vector2.Zero && input.MousePosition - delta == Vector2.Zero;

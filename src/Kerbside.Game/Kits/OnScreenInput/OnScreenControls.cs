@@ -178,6 +178,7 @@ public sealed class OnScreenPad : Component
         }
 
         var map = VirtualInput.Map;
+        map.HoldPointer();
         if (Mode == PadMode.Drag)
         {
             var d = mouse - _last;

@@ -37,6 +37,7 @@ public sealed class CharacterSelector : Component
     int _item, _material;
     UIButton[] _buttons = [];
     bool _advertUp;
+    SelectorAction _said;
 
     public int FocusedItem => _item;
     public int FocusedMaterial => _material;
@@ -81,7 +82,13 @@ public sealed class CharacterSelector : Component
         if (items.Length > 0) items[_item]?.GetComponent<MaterialChanger>()?.Set(_material);
     }
 
-    void OnCoinsChanged(CoinResult _) => Refresh();
+    void OnCoinsChanged(CoinResult _)
+    {
+        // "Not enough coins." was about the old balance: after an advert's reward it would tell a lie.
+        if (_said == SelectorAction.NotEnoughCoins && messageText != null) messageText.text = "";
+        _said = SelectorAction.None;
+        Refresh();
+    }
 
     protected override void OnStarted() => _buttons = SceneObject.GetComponentsInChildren<UIButton>(true);
 
@@ -193,6 +200,7 @@ public sealed class CharacterSelector : Component
 
     void Say(SelectorAction a)
     {
+        _said = a;
         if (messageText == null) return;
         messageText.text = a switch
         {

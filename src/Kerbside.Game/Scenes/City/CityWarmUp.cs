@@ -16,8 +16,11 @@ public static class CityWarmUp
 
     public static void Run(GameOptions options)
     {
-        bool console = Log.ConsoleEnabled;
+        bool console = Log.ConsoleEnabled, muted = Log.InfoMutedOnThisThread;
         Log.ConsoleEnabled = false;
+        // Its city's "loaded" and "no save record; created one" are not the player's: they came
+        // before the real preferences were read and would confuse anyone reading the log.
+        Log.InfoMutedOnThisThread = true;
         try
         {
             using var host = new EngineHost(seed: options.Seed);
@@ -34,6 +37,7 @@ public static class CityWarmUp
         finally
         {
             Log.ConsoleEnabled = console;
+            Log.InfoMutedOnThisThread = muted;
         }
     }
 }

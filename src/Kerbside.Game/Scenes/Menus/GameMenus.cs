@@ -4,6 +4,7 @@ using Kerbside.Engine.Audio;
 using Kerbside.Engine.Input;
 using Kerbside.Engine.Rendering;
 using Kerbside.Engine.UI;
+using Kerbside.Game.Ads;
 using Kerbside.Game.Core;
 using Kerbside.Game.Scenes.City;
 
@@ -73,6 +74,11 @@ public static class GameMenus
         cont.GetComponent<UIRect>()!.pivot = new Vector2(0.5f, 1f);
         cont.key = Key.C;
         cont.AddListener(() => GameMenu.Current?.ContinueAfterAdvert(ShowRewardedAds));
+        // With no advert to come it still continues, at once: the caption must not promise one.
+        var contCaption = countdown.SceneObject.AddComponent<RewardedAdButton>();
+        contCaption.button = cont;
+        contCaption.caption = cont.GetComponentInChildren<UIText>();
+        contCaption.captionWithoutAdverts = "[C]  Continue";
 
         var over = UiKit.Text(panel.Transform, "Game over text", Centre, new Vector2(0, 20), new Vector2(540, 80), "Game over", 56f, TextAnchor.MiddleCenter, new Color(1f, 0.35f, 0.3f));
         over.GetComponent<UIRect>()!.pivot = new Vector2(0.5f, 0.5f);

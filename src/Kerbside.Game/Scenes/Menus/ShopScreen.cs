@@ -3,6 +3,7 @@ using Kerbside.Engine;
 using Kerbside.Engine.Input;
 using Kerbside.Engine.Rendering;
 using Kerbside.Engine.UI;
+using Kerbside.Game.Ads;
 using Kerbside.Game.Common;
 using Kerbside.Game.Core;
 using Kerbside.Game.Kits.Locomotion;
@@ -82,6 +83,10 @@ public static class ShopScreen
         advert.GetComponent<UIRect>()!.pivot = new Vector2(0.5f, 1f);
         advert.key = Key.V;
         advert.AddListener(() => SceneObject.FindFirst<Utils>()?.ShowRewardedAds());
+        // Without it a press while no advert is loaded did nothing a player could see.
+        var watcher = panel.SceneObject.AddComponent<RewardedAdButton>();
+        watcher.button = advert;
+        watcher.note = UiKit.Text(advert.Transform, "Not ready", new Vector2(0.5f, 0f), new Vector2(0, -22), new Vector2(390, 20), "", 15f, TextAnchor.MiddleCenter, new Color(1, 1, 1, 0.75f));
         var back = UiKit.Button(p, "Back", new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(240, 50), "[Esc]  Back", new Color(0.30f, 0.32f, 0.36f, 0.95f));
         back.GetComponent<UIRect>()!.pivot = new Vector2(0.5f, 0f);
         back.key = Key.Escape;

@@ -96,6 +96,34 @@ public class OnScreenControlTests
     }
 
     [Fact]
+    public void A_stick_dragged_past_its_rim_keeps_the_mouse_button_from_firing()
+    {
+        // The left button both drags the stick and fires: moving must not shoot once the pointer strays off the stick.
+        using var host = new EngineHost();
+        host.NewScene();
+        var canvas = Canvas();
+        var pad = Control(canvas, "Stick", new Vector2(50f, 50f), new Vector2(200f, 200f)).AddComponent<OnScreenPad>();
+        host.Step();
+        host.Input.SetMousePosition(new Vector2(150f, 150f));
+        host.Input.SetMouseButton(MouseButton.Left, true);
+        host.Step();
+        foreach (var at in new[] { new Vector2(200f, 150f), new Vector2(600f, 150f), new Vector2(150f, 600f) })
+        {
+            host.Input.SetMousePosition(at);
+            host.Step();
+            Assert.True(pad.IsActive);
+            Assert.False(VirtualInput.GetButton(InputNames.Fire), $"fired with the stick held at {at}");
+        }
+        host.Input.SetMouseButton(MouseButton.Left, false);
+        host.Step();
+        // Let go, the same button off the controls fires again.
+        host.Input.SetMouseButton(MouseButton.Left, true);
+        host.Step();
+        Assert.False(pad.IsActive);
+        Assert.True(VirtualInput.GetButton(InputNames.Fire));
+    }
+
+    [Fact]
     public void A_drag_area_turns_pointer_movement_into_look_deltas()
     {
         using var host = new EngineHost();

@@ -2,6 +2,7 @@ using Kerbside.Engine;
 using Kerbside.Engine.Input;
 using Kerbside.Engine.Rendering;
 using Kerbside.Engine.Services;
+using Kerbside.Game.Ads;
 using Kerbside.Game.Core;
 using Kerbside.Game.Kits.Selector;
 using Kerbside.Game.Scenes.City;
@@ -41,6 +42,36 @@ public class ShopTests
         Assert.Equal(before, prefs.GetString(SelectorSaveStore.DefaultKey));
         Assert.False(prefs.HasKey(PlayerLook.PlayerMatKey));
         Assert.Equal("Not enough coins.", shop.messageText!.text);
+    }
+
+    [Fact]
+    public void Not_enough_coins_goes_once_an_advert_pays_the_price()
+    {
+        var prefs = WithCoins(new InMemoryPreferences(), ShopScreen.Price(0, 1) - 1);
+        using var w = new FlowWorld(prefs);
+        var shop = OpenShop(w);
+        w.Host.Tap(Key.Down);
+        Assert.Equal(SelectorAction.NotEnoughCoins, shop.Act());
+        SceneObject.FindFirst<SelectorReward>()!.Reward();
+        w.Host.Step();
+        Assert.Equal("", shop.messageText!.text);
+        Assert.Equal(SelectorAction.Bought, shop.Act());
+        Assert.Equal("Bought! Press Enter to wear it.", shop.messageText.text);
+    }
+
+    [Fact]
+    public void The_shops_advert_button_says_when_no_advert_is_ready()
+    {
+        using var w = new FlowWorld(new InMemoryPreferences());
+        OpenShop(w);
+        w.Host.Step(2);
+        var button = SceneObject.FindFirst<RewardedAdButton>();
+        Assert.NotNull(button);
+        Assert.Equal(RewardedAdButton.NotReadyNote, button!.note!.text);
+        w.Host.Run(4f);
+        Assert.True(Kerbside.Game.Ads.AdsManager.Instance!.HasAdsReward);
+        Assert.Equal("", button.note.text);
+        Assert.True(button.button!.SceneObject.ActiveInHierarchy);
     }
 
     [Fact]
