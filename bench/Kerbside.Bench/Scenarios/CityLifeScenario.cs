@@ -45,6 +45,7 @@ public static class CityLifeScenario
             report("layer_ms" + x, r.LayerMs, "ms");
             report("layer_trigger_pass_ms" + x, r.TriggerPassMs, "ms");
             report("proxy_reinserts_per_step" + x, r.ReinsertsPerStep, "");
+            report("jitter_proxy_reinserts_per_step" + x, r.JitterReinsertsPerStep, "");
             report("alloc_bytes_per_frame" + x, r.AllocPerFrame, "bytes");
             report("physics_alloc_bytes_per_frame" + x, r.PhysicsAllocPerFrame, "bytes");
             report("warm_up_frames" + x, r.WarmUpFrames, "frames");
@@ -64,7 +65,8 @@ public static class CityLifeScenario
 
     readonly record struct Result(double Median, double P99, double AllocPerFrame, double PhysicsAllocPerFrame,
         double Pedestrians, double Cars, double JitterMs, double LayerMs, double WarmUpFrames, double NeverOut,
-        double JamSeconds = 0, double CarsLodged = 0, double TriggerPassMs = 0, double ReinsertsPerStep = 0);
+        double JamSeconds = 0, double CarsLodged = 0, double TriggerPassMs = 0, double ReinsertsPerStep = 0,
+        double JitterReinsertsPerStep = 0);
 
     static double Finish(CarWatch watch, int scale)
     {
@@ -105,7 +107,7 @@ public static class CityLifeScenario
         var world = city.World;
         long jitterBytes0 = world?.JitterAllocatedBytes ?? 0;
         double jitterMs0 = world?.TotalJitterMs ?? 0, layerMs0 = world?.TotalLayerMs ?? 0, triggerMs0 = world?.TotalTriggerPassMs ?? 0;
-        long reinserts0 = world?.ProxyReinserts ?? 0;
+        long reinserts0 = world?.ProxyReinserts ?? 0, jitterReinserts0 = world?.JitterProxyReinserts ?? 0;
         long steps0 = world?.StepCount ?? 0;
         var times = new double[Frames];
         double peds = 0, cars = 0;
@@ -144,6 +146,7 @@ public static class CityLifeScenario
             CarsLodged = watch.CarsLodged,
             TriggerPassMs = ((world?.TotalTriggerPassMs ?? 0) - triggerMs0) / steps,
             ReinsertsPerStep = (double)((world?.ProxyReinserts ?? 0) - reinserts0) / steps,
+            JitterReinsertsPerStep = (double)((world?.JitterProxyReinserts ?? 0) - jitterReinserts0) / steps,
         };
     }
 }

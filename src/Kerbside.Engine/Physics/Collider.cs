@@ -28,8 +28,9 @@ public abstract class Collider : Component
     /// <summary>The trigger pass in which this static collider was placed or rebuilt, so it looks for bodies once.</summary>
     [NoCopy] internal long TriggerStamp;
     [NoCopy] internal bool PlacedQueued;
-    /// <summary>A trigger's place in its world's <see cref="TriggerGrid"/>: the cells it covers, and the last query that took it.</summary>
-    [NoCopy] internal bool GridPlaced, GridLarge;
+    /// <summary>Its place in one of its world's <see cref="ColliderGrid"/>s: which, the cells it covers, and the last query that took it.</summary>
+    [NoCopy] internal ColliderGrid? Grid;
+    [NoCopy] internal bool GridLarge;
     [NoCopy] internal int GridX0, GridZ0, GridX1, GridZ1;
     [NoCopy] internal long GridStamp;
     [NoCopy] internal Vector3 BuiltScale;

@@ -15,11 +15,28 @@ internal interface IColliderShape
     JBoundingBox? InsertBox { get; set; }
 }
 
+/// <summary>The velocity the broad phase gives a re-inserted proxy room along.</summary>
+internal static class ColliderRoom
+{
+    /// <summary>
+    /// PERF: Jitter gives a moving proxy room for 5 to 10 steps of its velocity. A kinematic body
+    /// (a car on its path) keeps to its line, so room for twice that halves its re-inserts for a
+    /// little more length ahead of it in the tree.
+    /// </summary>
+    const float KinematicRoom = 2f;
+
+    public static JVector Velocity(Jitter2.Dynamics.RigidBody? body) =>
+        body == null ? JVector.Zero
+        : body.MotionType == Jitter2.Dynamics.MotionType.Kinematic ? body.Velocity * KinematicRoom
+        : body.Velocity;
+}
+
 internal sealed class BoxColliderShape(Collider owner, JVector size) : BoxShape(size), IColliderShape, IDynamicTreeProxy
 {
     public Collider Owner { get; } = owner;
     public JBoundingBox? InsertBox { get; set; }
     JBoundingBox IDynamicTreeProxy.WorldBoundingBox => InsertBox ?? WorldBoundingBox;
+    JVector IDynamicTreeProxy.Velocity => ColliderRoom.Velocity(RigidBody);
 }
 
 internal sealed class SphereColliderShape(Collider owner, float radius) : SphereShape(radius), IColliderShape, IDynamicTreeProxy
@@ -27,6 +44,7 @@ internal sealed class SphereColliderShape(Collider owner, float radius) : Sphere
     public Collider Owner { get; } = owner;
     public JBoundingBox? InsertBox { get; set; }
     JBoundingBox IDynamicTreeProxy.WorldBoundingBox => InsertBox ?? WorldBoundingBox;
+    JVector IDynamicTreeProxy.Velocity => ColliderRoom.Velocity(RigidBody);
 }
 
 internal sealed class CapsuleColliderShape(Collider owner, float radius, float length) : CapsuleShape(radius, length), IColliderShape, IDynamicTreeProxy
@@ -34,6 +52,7 @@ internal sealed class CapsuleColliderShape(Collider owner, float radius, float l
     public Collider Owner { get; } = owner;
     public JBoundingBox? InsertBox { get; set; }
     JBoundingBox IDynamicTreeProxy.WorldBoundingBox => InsertBox ?? WorldBoundingBox;
+    JVector IDynamicTreeProxy.Velocity => ColliderRoom.Velocity(RigidBody);
 }
 
 /// <summary>
@@ -57,6 +76,7 @@ internal sealed class OffsetColliderShape : TransformedShape, IColliderShape, ID
     public Collider Owner { get; }
     public JBoundingBox? InsertBox { get; set; }
     JBoundingBox IDynamicTreeProxy.WorldBoundingBox => InsertBox ?? WorldBoundingBox;
+    JVector IDynamicTreeProxy.Velocity => ColliderRoom.Velocity(RigidBody);
 
     public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
     {

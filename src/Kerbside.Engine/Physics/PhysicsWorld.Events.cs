@@ -42,8 +42,9 @@ public sealed partial class PhysicsWorld
     readonly List<PhysicsEvent> _pendingExits = new(EventCapacity / 4);
     readonly List<PhysicsEvent> _contacts = new(EventCapacity / 4);
     readonly List<IDynamicTreeProxy> _candidates = new(EventCapacity / 4);
-    readonly List<Collider> _nearTriggers = new(EventCapacity / 4);
-    readonly TriggerGrid _triggerGrid = new();
+    readonly List<Collider> _near = new(EventCapacity / 4);
+    /// <summary>Every trigger, and every solid collider (of bodies and statics): what the trigger pass searches instead of the broad phase.</summary>
+    readonly ColliderGrid _triggerGrid = new(), _solidGrid = new();
     readonly Contact _contactRecord = new();
     long _stamp;
     bool _dispatching;
@@ -83,17 +84,25 @@ public sealed partial class PhysicsWorld
             rb.TriggerRotation = q;
             rb.TriggerStamp = stamp;
         }
-        // The grid first: a solid collider that looks round below finds moved triggers where they are now.
+        // The grids first: what looks round below finds what moved where it is now.
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
             if (rb.TriggerStamp != stamp) continue;
             var cols = rb.Colliders;
             for (int j = 0; j < cols.Count; j++)
-                if (cols[j] is { TriggerSlot: >= 0, Shape: { } shape } t) _triggerGrid.Place(t, shape.WorldBoundingBox, moving: true);
+            {
+                var c = cols[j];
+                if (c.Shape is not { } shape) continue;
+                (c.TriggerSlot >= 0 ? _triggerGrid : _solidGrid).Place(c, shape.WorldBoundingBox, moving: true);
+            }
         }
         for (int i = 0; i < _placedStatics.Count; i++)
-            if (_placedStatics[i] is { TriggerSlot: >= 0, Shape: { } shape } t && t.World == this) _triggerGrid.Place(t, shape.WorldBoundingBox, moving: false);
+        {
+            var c = _placedStatics[i];
+            if (c.Shape is not { } shape || c.World != this || c.StaticBody == null) continue;
+            (c.TriggerSlot >= 0 ? _triggerGrid : _solidGrid).Place(c, shape.WorldBoundingBox, moving: false);
+        }
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -148,14 +157,15 @@ public sealed partial class PhysicsWorld
         var cb = shape?.RigidBody;
         if (shape == null || cb == null) return;
         long stamp = _stamp;
-        _candidates.Clear();
-        var sink = new ProxySink(_candidates);
         var box = shape.WorldBoundingBox;
-        _world.DynamicTree.Query(ref sink, in box);
-        for (int k = 0; k < _candidates.Count; k++)
+        var near = _near;
+        near.Clear();
+        _triggerGrid.Query(in box, near);
+        // A solid meets triggers only; a trigger meets solids too.
+        if (c.isTrigger) _solidGrid.Query(in box, near);
+        for (int k = 0; k < near.Count; k++)
         {
-            if (_candidates[k] is not IColliderShape os) continue;
-            var other = os.Owner;
+            var other = near[k];
             if (other == c) continue;
             var ob = other.Owner;
             if (rb == null)
@@ -168,13 +178,12 @@ public sealed partial class PhysicsWorld
                 if (ob == rb) continue;
                 if (ob != null && (ob.Parked || (ob.TriggerStamp == stamp && ob.Slot < rb.Slot))) continue;
             }
-            if (!c.isTrigger && !other.isTrigger) continue;
+            if (other.Shape is not { } oshape || oshape.RigidBody is not { } obody) continue;
+            var obox = oshape.WorldBoundingBox;
+            if (JBoundingBox.Disjoint(in box, in obox)) continue;
             if (!Physics.LayersCollide(c.SceneObject.Layer, other.SceneObject.Layer)) continue;
-            var oshape = (RigidBodyShape)_candidates[k];
-            var obody = oshape.RigidBody;
-            if (obody == null) continue;
             var qa = cb.Orientation; var qb = obody.Orientation; var pa = cb.Position; var pb = obody.Position;
-            if (!NarrowPhase.Overlap(in shape, in oshape, in qa, in qb, in pa, in pb)) continue;
+            if (!ShapeOverlap.Test(shape, qa, pa, oshape, qb, pb)) continue;
             // The trigger speaks first; of two triggers, the older one.
             if (c.isTrigger && (!other.isTrigger || c.Id < other.Id)) Touch(c, other);
             else Touch(other, c);
@@ -192,11 +201,12 @@ public sealed partial class PhysicsWorld
         if (shape == null || cb == null) return;
         long stamp = _stamp;
         var box = shape.WorldBoundingBox;
-        _nearTriggers.Clear();
-        _triggerGrid.Query(in box, _nearTriggers);
-        for (int k = 0; k < _nearTriggers.Count; k++)
+        var near = _near;
+        near.Clear();
+        _triggerGrid.Query(in box, near);
+        for (int k = 0; k < near.Count; k++)
         {
-            var other = _nearTriggers[k];
+            var other = near[k];
             var ob = other.Owner;
             if (ob == rb) continue;
             if (ob != null && (ob.Parked || (ob.TriggerStamp == stamp && ob.Slot < rb.Slot))) continue;
@@ -205,7 +215,7 @@ public sealed partial class PhysicsWorld
             if (JBoundingBox.Disjoint(in box, in obox)) continue;
             if (!Physics.LayersCollide(c.SceneObject.Layer, other.SceneObject.Layer)) continue;
             var qa = cb.Orientation; var qb = obody.Orientation; var pa = cb.Position; var pb = obody.Position;
-            if (!NarrowPhase.Overlap(in shape, in oshape, in qa, in qb, in pa, in pb)) continue;
+            if (!ShapeOverlap.Test(shape, qa, pa, oshape, qb, pb)) continue;
             Touch(other, c);
         }
     }
@@ -282,8 +292,8 @@ public sealed partial class PhysicsWorld
             var d = (Vector3)b2.Position - b1.Position;
             normal = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : Vector3.UnitY;
         }
-        var v1 = (Vector3)b1.Velocity + Vector3.Cross(b1.AngularVelocity, point - b1.Position);
-        var v2 = (Vector3)b2.Velocity + Vector3.Cross(b2.AngularVelocity, point - b2.Position);
+        var v1 = PointVelocity(b1, point);
+        var v2 = PointVelocity(b2, point);
         // Jitter may raise this on its worker threads when stepping multi-threaded.
         lock (_contacts) _contacts.Add(new PhysicsEvent
         {
@@ -291,6 +301,17 @@ public sealed partial class PhysicsWorld
             BodyA = ca.Owner?.SceneObject, BodyB = cb.Owner?.SceneObject,
             Point = point, Normal = normal, RelativeVelocity = v1 - v2,
         });
+    }
+
+    /// <summary>
+    /// A kinematic body's is the velocity it was given, as its component reports: Jitter's also
+    /// holds the glide that carries it to where its transform was put.
+    /// </summary>
+    static Vector3 PointVelocity(RigidBody b, Vector3 point)
+    {
+        Vector3 v = b.Velocity, w = b.AngularVelocity;
+        if (b.MotionType == MotionType.Kinematic && b.Tag is Rigidbody rb) { v = rb.GivenVelocity; w = rb.freezeRotation ? Vector3.Zero : rb.GivenAngularVelocity; }
+        return v + Vector3.Cross(w, point - b.Position);
     }
 
     void Dispatch()

@@ -134,6 +134,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
     public double TotalTriggerPassMs { get; private set; }
     /// <summary>Proxies this layer re-inserted in the broad phase as it moved bodies, cumulative.</summary>
     public long ProxyReinserts { get; private set; }
+    /// <summary>Proxies Jitter's own step re-inserted as the bodies it moves left their room, cumulative.</summary>
+    public long JitterProxyReinserts { get; private set; }
     /// <summary>Potential pairs in Jitter's broad phase.</summary>
     public int BroadPhasePairCount => _world.DynamicTree.HashSetInfo.Item2;
     /// <summary>Bytes this layer allocated in fixed steps (sync, write-back, trigger detection), cumulative.</summary>
@@ -155,6 +157,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         long t1 = Stopwatch.GetTimestamp();
         try { _world.Step(dt, MultiThreaded); }
         catch (Exception e) { Log.Exception(e, "physics step"); }
+        JitterProxyReinserts += _world.DynamicTree.UpdatedProxyCount;
         _broadPhaseDt = dt;
         long t2 = Stopwatch.GetTimestamp();
         long a2 = GC.GetAllocatedBytesForCurrentThread();
@@ -193,6 +196,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         foreach (var c in _placedStatics) c.PlacedQueued = false;
         _placedStatics.Clear();
         _triggerGrid.Clear();
+        _solidGrid.Clear();
         foreach (var c in _triggers) Forget(c);
         foreach (var c in _orphans) Forget(c);
         foreach (var c in _byShape.Values) Forget(c);
@@ -423,6 +427,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         {
             QueueExits(c);
             if (c.TriggerSlot >= 0) RemoveTrigger(c);
+            c.Grid?.Remove(c);
         }
         DropSlot(rb);
         JointsOut(rb);
@@ -490,7 +495,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         body.AffectedByGravity = rb.useGravity;
         body.Friction = rb.friction;
         body.Restitution = rb.bounciness;
-        body.EnableCcd = rb.continuousCollision;
+        body.EnableCcd = rb.WantsCcd;
         body.AllowedMotion = rb.freezeRotation ? MotionAxes.Linear : MotionAxes.All;
         // Damping is applied at the next step.
         rb.AppliedLinearDamping = rb.AppliedAngularDamping = -1f;
@@ -571,6 +576,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
 
     void DropShape(Collider c)
     {
+        c.Grid?.Remove(c);
         if (c.Shape != null) _byShape.Remove(c.Shape.ShapeId);
         c.Shape = null;
     }
@@ -663,6 +669,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         QueueExits(c);
         if (c.isTrigger && c.TriggerSlot < 0) AddTrigger(c);
         else if (!c.isTrigger && c.TriggerSlot >= 0) RemoveTrigger(c);
+        // Into the other grid at the next trigger pass: a body's as rebuilt below, a static's as placed.
+        c.Grid?.Remove(c);
+        if (c.StaticBody != null && !c.PlacedQueued) { c.PlacedQueued = true; _placedStatics.Add(c); }
         // A trigger has no mass; the body's share changes.
         if (c.Owner != null) RebuildBody(c.Owner);
         // The broad phase weighs a static's pairs again: it keeps none for a trigger.
@@ -685,6 +694,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         if (rb.Parked) { rb.ClearPending(); rb.HasMoveTarget = false; return; }
         rb.ClearPending();
         rb.HasMoveTarget = false;
+        body.EnableCcd = rb.WantsCcd;
         if (rb.isKinematic)
         {
             body.MotionType = MotionType.Kinematic;
@@ -880,7 +890,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
             {
                 // Re-inserted with room for the next few steps of the same move, so a body that keeps
                 // going (a car on its path, a walker) is re-inserted every few steps, not every step.
-                own.InsertBox = Fattened(box, move * (rb.isKinematic ? KinematicLookAhead : DynamicLookAhead));
+                // A dynamic body also goes on by its own velocity (a walker its nav agent corrects).
+                own.InsertBox = rb.isKinematic
+                    ? Fattened(box, move * KinematicLookAhead)
+                    : Fattened(box, (move + (Vector3)body.Velocity * _broadPhaseDt) * DynamicLookAhead);
                 tree.Update(shape, _broadPhaseDt);
                 own.InsertBox = null;
             }
@@ -889,7 +902,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
     }
 
     /// <summary>Steps of the current move a re-inserted proxy has room for, and room all round (metres).</summary>
-    const float KinematicLookAhead = 8f, DynamicLookAhead = 4f, InsertSlop = 0.005f;
+    const float KinematicLookAhead = 8f, DynamicLookAhead = 16f, InsertSlop = 0.005f;
     /// <summary>Metres a body can go in one step (100 m/s); further is a jump, not a move.</summary>
     const float MaxStepMove = 2f;
 
@@ -927,12 +940,14 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
             var t = rb.Transform;
             bool moved = t.Version != rb.LastVersion;
             if (!moved && rb.HasChildColliders) moved = ChildMoved(rb);
+            bool glide = false;
             if (moved)
             {
                 if (rb.HasChildColliders) CollectMovedAway(rb);
                 if (ShapesOutdated(rb)) RebuildBody(rb);
                 // Written again with what it already held (a turn to where it faces): nothing to do.
                 else if (t.Position == rb.SyncedPosition && t.Rotation == rb.SyncedRotation) { rb.LastVersion = t.Version; moved = false; }
+                else if (rb.isKinematic && !rb.HasMoveTarget && body.IsActive) glide = true;
                 else PlaceBody(rb);
             }
 
@@ -940,7 +955,11 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
             {
                 var v = rb.GivenVelocity;
                 var w = rb.GivenAngularVelocity;
-                if (rb.HasMoveTarget)
+                if (glide)
+                {
+                    if (!Glide(rb, body, dt, ref v, ref w)) PlaceBody(rb);
+                }
+                else if (rb.HasMoveTarget)
                 {
                     // Sweep to the target this step so what is in the way gets pushed.
                     if (!moved) PlaceBody(rb);
@@ -957,8 +976,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
                     // Jitter moved it by its velocity last step; the transform stays the authority.
                     PlaceBody(rb);
                 }
-                if ((Vector3)body.Velocity != v) body.Velocity = v;
-                if ((Vector3)body.AngularVelocity != w) body.AngularVelocity = w;
+                SetKinematicVelocity(rb, body, v, w);
                 if (rb.HasPending) rb.ClearPending();
                 continue;
             }
@@ -987,6 +1005,60 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         }
         movedStatics.Clear();
         if (_rehome.Count > 0) Rehome();
+    }
+
+    /// <summary>
+    /// Carries a kinematic body to where its transform now is by giving it, for this step, the
+    /// velocity that covers the distance; false when the move is a jump (placed, not driven there).
+    /// </summary>
+    /// <remarks>
+    /// PERF: placed by pose, a car on its path had its proxies re-inserted in the broad phase every
+    /// few steps and its contacts dropped every step. Moved by velocity, Jitter's own step sweeps
+    /// its boxes and gives its proxies room along the motion, and what it pushes sees the speed it
+    /// moves at. It is where its transform says from the end of the step, not the start: what it
+    /// runs into it meets a step later than a placed body would.
+    /// </remarks>
+    static bool Glide(Rigidbody rb, RigidBody body, float dt, ref Vector3 v, ref Vector3 w)
+    {
+        var t = rb.Transform;
+        var tp = t.Position;
+        var tq = t.Rotation;
+        var target = tp + Vector3.Transform(rb.ComBody, tq);
+        var d = target - (Vector3)body.Position;
+        if (d.LengthSquared() > GlideDistance * GlideDistance) return false;
+        var dq = Quaternion.Normalize(tq * Quaternion.Conjugate(body.Orientation));
+        if (dq.W < 0f) dq = -dq;
+        float s = MathF.Sqrt(MathF.Max(0f, 1f - dq.W * dq.W));
+        if (s > 1e-6f)
+        {
+            float angle = 2f * MathF.Atan2(s, dq.W);
+            if (angle > GlideAngle || rb.freezeRotation) return false;
+            w += new Vector3(dq.X, dq.Y, dq.Z) / s * (angle / dt);
+        }
+        v += d / dt;
+        rb.LastVersion = t.Version;
+        rb.SyncedPosition = tp;
+        rb.SyncedRotation = tq;
+        return true;
+    }
+
+    /// <summary>Metres and radians per step beyond which a kinematic body's move is a jump, not a glide.</summary>
+    const float GlideDistance = 2f, GlideAngle = 0.5f;
+
+    static void SetKinematicVelocity(Rigidbody rb, RigidBody body, Vector3 v, Vector3 w)
+    {
+        if (rb.freezeRotation) w = Vector3.Zero;
+        if (body.IsActive)
+        {
+            // Awake, it needs nothing more the setters do (waking it, refreshing its boxes): the step
+            // refreshes the boxes of every awake body.
+            ref var data = ref body.Data;
+            data.Velocity = v;
+            data.AngularVelocity = w;
+            return;
+        }
+        if ((Vector3)body.Velocity != v) body.Velocity = v;
+        if ((Vector3)body.AngularVelocity != w) body.AngularVelocity = w;
     }
 
     readonly List<Transform> _movedStaticTransforms = new(256);

@@ -118,8 +118,11 @@ public sealed class Rigidbody : Component
     public bool continuousCollision
     {
         get => _continuous;
-        set { _continuous = value; if (Body != null) Body.EnableCcd = value; }
+        set { _continuous = value; if (Body != null) Body.EnableCcd = WantsCcd; }
     }
+
+    /// <summary>A kinematic body is never stopped by what it meets, so it needs no sweep of its own.</summary>
+    internal bool WantsCcd => _continuous && !_isKinematic;
 
     /// <summary>Friction coefficient of this body's surfaces.</summary>
     public float friction

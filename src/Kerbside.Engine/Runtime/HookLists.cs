@@ -10,7 +10,8 @@ internal enum HookKind { Step, LateStep, PhysicsStep, Gui }
 /// </summary>
 internal sealed class HookList(HookKind kind)
 {
-    Component?[] _items = new Component?[64];
+    // Room for a busy city's crowd from the start: doubling in play is a frame that allocates.
+    Component?[] _items = new Component?[1024];
     int _count;
     int _holes;
     int _walking;

@@ -68,10 +68,12 @@ public class BodySyncTests
         Assert.Equal(1, moverLog.Count("enter Zone"));
     }
 
+    // A jump is placed, so it touches in that step; a move it can glide (half a metre ahead) is
+    // driven there by velocity through the step and touches by the next.
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_kinematic_body_moved_into_a_resting_ball_touches_it_in_that_step(bool backAgainstItsRun)
+    [InlineData(false, 2)]
+    [InlineData(true, 1)]
+    public void A_kinematic_body_moved_into_a_resting_ball_touches_it(bool backAgainstItsRun, int steps)
     {
         using var host = new EngineHost();
         host.NewScene();
@@ -89,8 +91,37 @@ public class BodySyncTests
         Assert.Empty(ballLog.Calls);
 
         mover.Transform.Position = to;
-        host.PhysicsSteps(1);
+        host.PhysicsSteps(steps);
         Assert.Equal(["contact Mover"], ballLog.Calls);
+        Assert.True(ball.GetComponent<Rigidbody>()!.velocity.X > 0f, "pushed on along the mover's run");
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(2f)]
+    public void A_kinematic_body_driven_by_its_transform_pushes_what_it_meets_and_reports_the_velocity_it_was_given(float given)
+    {
+        using var host = new EngineHost();
+        host.NewScene();
+        var mover = Mover(new Vector3(-4, 1, 0), kinematic: true);
+        var body = mover.GetComponent<Rigidbody>()!;
+        body.velocity = new Vector3(0, 0, given);
+        var ball = Build.Ball("Ball", new Vector3(0, 1, 0), 0.5f, gravity: false);
+        var ballLog = ball.AddComponent<Recorder>();
+        host.PhysicsSteps(2);
+        for (int i = 0; i < 20 && ballLog.Contacts.Count == 0; i++)
+        {
+            mover.Transform.Position += new Vector3(0.2f, 0, 0);
+            host.PhysicsSteps(1);
+        }
+
+        Assert.Single(ballLog.Contacts);
+        // Its component reports what it was given, never the speed its transform is moved at; contacts alike.
+        Assert.Equal(new Vector3(0, 0, given), body.velocity);
+        Assert.True(Vector3.Distance(ballLog.Contacts[0].RelativeVelocity, new Vector3(0, 0, -given)) < 1e-3f,
+            $"relative velocity {ballLog.Contacts[0].RelativeVelocity}");
+        host.PhysicsSteps(3);
+        Assert.True(ball.GetComponent<Rigidbody>()!.velocity.X > 1f, "pushed on at about the mover's speed");
     }
 
     [Fact]

@@ -23,9 +23,9 @@ public class BroadPhaseRoomTests
         host.PhysicsSteps(2);
         var world = PhysicsApi.World!;
 
-        long before = world.ProxyReinserts;
+        long before = world.ProxyReinserts + world.JitterProxyReinserts, oursBefore = world.ProxyReinserts;
         host.PhysicsSteps(20);
-        Assert.Equal(before, world.ProxyReinserts);
+        Assert.Equal(before, world.ProxyReinserts + world.JitterProxyReinserts);
 
         const int Steps = 60;
         for (int i = 0; i < Steps; i++)
@@ -33,8 +33,10 @@ public class BroadPhaseRoomTests
             o.Transform.Position += new Vector3(metresPerStep, 0, 0);
             host.PhysicsSteps(1);
         }
-        long reinserts = world.ProxyReinserts - before;
+        // Ours when placed by pose, Jitter's when driven by velocity (a kinematic body): few either way.
+        long reinserts = world.ProxyReinserts + world.JitterProxyReinserts - before;
         Assert.InRange(reinserts, 1, Steps / 3);
+        if (kinematic) Assert.Equal(oursBefore, world.ProxyReinserts);
 
         // The box it was left with is where it went, so queries meet it there and not behind it.
         float end = Steps * metresPerStep;

@@ -4,24 +4,25 @@ using Jitter2.LinearMath;
 namespace Kerbside.Engine.Physics;
 
 /// <summary>
-/// Every trigger collider of a world, bucketed by the ground cells its box covers, so that a solid
-/// collider on the move finds the triggers round it from a cell or two instead of walking the whole
-/// broad phase (which is mostly kerbs, walls and pavements it can never pair with).
+/// Colliders of one kind (a world keeps one grid of its triggers and one of its solid colliders),
+/// bucketed by the ground cells their boxes cover, so that a collider on the move finds what it can
+/// pair with from a cell or two instead of walking the whole broad phase (which is mostly kerbs,
+/// walls and pavements a moving solid can never pair with).
 /// </summary>
 /// <remarks>
-/// A cell keeps its list when it empties, and cells first opened by moving triggers take lists made
+/// A cell keeps its list when it empties, and cells first opened by moving colliders take lists made
 /// up front, so the traffic moving through a city allocates nothing.
 /// </remarks>
-internal sealed class TriggerGrid
+internal sealed class ColliderGrid
 {
     /// <summary>Metres: about a car's length and a half, so a mover's box covers one to four cells.</summary>
     const float CellSize = 8f;
-    /// <summary>A trigger bigger than this many cells a side is kept apart and tested by every mover.</summary>
+    /// <summary>A collider bigger than this many cells a side is kept apart and tested by every mover.</summary>
     const int MaxCellsPerSide = 32;
 
-    /// <summary>Cells a city's triggers cover, with the lanes its cars drive through.</summary>
+    /// <summary>Cells a city's colliders cover, with the lanes its cars drive through.</summary>
     const int CellCapacity = 4096;
-    /// <summary>Lists made up front for cells that moving triggers open: a car entering a cell nobody was in allocates nothing.</summary>
+    /// <summary>Lists made up front for cells that moving colliders open: a car entering a cell nobody was in allocates nothing.</summary>
     const int SpareLists = 512;
 
     /// <summary>Room in a cell's list for its statics and the cars that pass through it, so it seldom grows in play.</summary>
@@ -41,22 +42,22 @@ internal sealed class TriggerGrid
     readonly List<Collider> _large = [];
     long _stamp;
 
-    public TriggerGrid()
+    public ColliderGrid()
     {
         for (int i = 0; i < SpareLists; i++) _spare.Push(new List<Collider>(CellRoom));
     }
 
     public int Count { get; private set; }
 
-    /// <summary>Buckets a trigger by its current box, or moves it when its box now covers other cells.</summary>
+    /// <summary>Buckets a collider by its current box, or moves it when its box now covers other cells (or it was in the other grid).</summary>
     public void Place(Collider c, in JBoundingBox box, bool moving)
     {
         int x0 = Cell(box.Min.X), z0 = Cell(box.Min.Z), x1 = Cell(box.Max.X), z1 = Cell(box.Max.Z);
         bool large = x1 - x0 >= MaxCellsPerSide || z1 - z0 >= MaxCellsPerSide;
-        if (c.GridPlaced && c.GridLarge == large && (large || (c.GridX0 == x0 && c.GridZ0 == z0 && c.GridX1 == x1 && c.GridZ1 == z1)))
+        if (c.Grid == this && c.GridLarge == large && (large || (c.GridX0 == x0 && c.GridZ0 == z0 && c.GridX1 == x1 && c.GridZ1 == z1)))
             return;
-        Remove(c);
-        c.GridPlaced = true;
+        c.Grid?.Remove(c);
+        c.Grid = this;
         c.GridLarge = large;
         Count++;
         if (large)
@@ -76,8 +77,8 @@ internal sealed class TriggerGrid
 
     public void Remove(Collider c)
     {
-        if (!c.GridPlaced) return;
-        c.GridPlaced = false;
+        if (c.Grid != this) return;
+        c.Grid = null;
         Count--;
         if (c.GridLarge)
         {
@@ -89,7 +90,7 @@ internal sealed class TriggerGrid
                 Find(x, z)?.Remove(c);
     }
 
-    /// <summary>Appends each trigger whose cells meet the box's, once (the exact test is the caller's).</summary>
+    /// <summary>Appends each collider whose cells meet the box's, once (the exact test is the caller's).</summary>
     public void Query(in JBoundingBox box, List<Collider> into)
     {
         long stamp = ++_stamp;
@@ -124,10 +125,10 @@ internal sealed class TriggerGrid
     {
         if (_near != null)
             foreach (var list in _near)
-                if (list != null) foreach (var c in list) c.GridPlaced = false;
+                if (list != null) foreach (var c in list) c.Grid = null;
         _near = null;
-        foreach (var list in _cells.Values) foreach (var c in list) c.GridPlaced = false;
-        foreach (var c in _large) c.GridPlaced = false;
+        foreach (var list in _cells.Values) foreach (var c in list) c.Grid = null;
+        foreach (var c in _large) c.Grid = null;
         _cells.Clear();
         _large.Clear();
         Count = 0;
