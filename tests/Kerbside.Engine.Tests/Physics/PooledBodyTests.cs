@@ -265,7 +265,7 @@ public class PooledBodyAllocationTests
             using var host = new EngineHost();
             host.NewScene();
             // A short queue parts first: the code has run.
-            var small = Queue(host, z: 20f, 3);
+            var small = Queue(host, z: 20f, 7);
             Part(host, small);
             var queue = Queue(host, z: 0f, 41);
             island = queue[0].GetComponent<Rigidbody>()!.Body!.Island.Bodies.Count;
