@@ -388,9 +388,11 @@ public static class GunfightDemoScenario
                 var at = target.Transform.Position;
                 if (Flat(at - me).Length() > 25f)
                 {
-                    Keys.Button(MouseButton.Left, false);
+                    // A bystander running from the shots is chased, and fired at on the way
+                    // whenever the cross is on it.
                     Keys.Button(MouseButton.Right, false);
                     MoveToward(at, run: true);
+                    Keys.Button(MouseButton.Left, Flat(at - me).Length() < 45f && Flat(_motor.FireTarget - at).Length() < 0.9f);
                     Step();
                     continue;
                 }

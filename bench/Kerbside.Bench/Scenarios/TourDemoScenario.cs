@@ -166,11 +166,30 @@ public static class TourDemoScenario
             corners.Add(goal);
             int next = 0;
             string startScene = Scene;
+            var checkedAt = Player.Position;
             for (int i = 0; i < 60 * 60 && TimeLeft; i++)
             {
                 if (arrived()) { TpsSteering.StopMoving(Keys); return true; }
                 if (Scene != startScene) { Keys.Step(); continue; }
                 var me = Player.Position;
+                if (i % 120 == 119)
+                {
+                    // Held up (a car parked across the way, someone standing in it): step aside and
+                    // find the way again from here.
+                    if (TpsSteering.Flat(me - checkedAt).Length() < 0.5f)
+                    {
+                        TpsSteering.StopMoving(Keys);
+                        Keys.Set(Key.D, true);
+                        Keys.Run(45);
+                        Keys.Set(Key.D, false);
+                        me = Player.Position;
+                        corners.Clear();
+                        if (mesh != null && mesh.CalculatePath(me, goal, NavAreas.AllAreas, _path)) corners.AddRange(_path.Corners);
+                        corners.Add(goal);
+                        next = 0;
+                    }
+                    checkedAt = me;
+                }
                 while (next < corners.Count - 1 && TpsSteering.Flat(corners[next] - me).Length() < 0.8f) next++;
                 TpsSteering.MoveToward(Keys, Camera, Player, corners[next], run: true, keepLook: false);
                 Keys.Step();
@@ -253,9 +272,11 @@ public static class TourDemoScenario
         CarController? WaitForAStoppedCar()
         {
             CarController? car = null;
+            // A lane the walk could not reach, or where no car stopped, is not tried again.
+            var tried = new HashSet<PathMover>();
             for (int attempt = 0; attempt < 12 && car == null && TimeLeft; attempt++)
             {
-                if (LaneAhead() is not { } spot) { Keys.Run(60); continue; }
+                if (LaneAhead(tried) is not { } spot) { Keys.Run(60); continue; }
                 WalkTo(spot, () => TpsSteering.Flat(spot - Player.Position).Length() < 0.7f || StoppedNear(11f) != null);
                 TpsSteering.StopMoving(Keys);
                 for (int i = 0; i < 60 * 20 && TimeLeft && car == null; i++)
@@ -283,7 +304,7 @@ public static class TourDemoScenario
         }
 
         /// <summary>A point in the lane two stretches ahead of the nearest moving traffic car.</summary>
-        Vector3? LaneAhead()
+        Vector3? LaneAhead(HashSet<PathMover> tried)
         {
             var traffic = CreateAI.TrafficContainer;
             PathMover? best = null;
@@ -292,11 +313,12 @@ public static class TourDemoScenario
             for (int i = 0; traffic != null && i < traffic.Transform.ChildCount; i++)
             {
                 var o = traffic.Transform.GetChild(i).SceneObject;
-                if (!o.ActiveSelf || o.GetComponent<PathMover>() is not { isMoving: true, currentPath: not null } m) continue;
+                if (!o.ActiveSelf || o.GetComponent<PathMover>() is not { isMoving: true, currentPath: not null } m || tried.Contains(m)) continue;
                 float d = TpsSteering.Flat(o.Transform.Position - Player.Position).Length();
                 if (d < bestD) { bestD = d; best = m; }
             }
             if (best == null) return null;
+            tried.Add(best);
             var path = best.currentPath!;
             int k = best.targetIndex;
             // The first stretch ahead long enough to stop in, and closer to the player than the car.

@@ -46,6 +46,7 @@ public class AICharacterControl : Component
     const float HeldUpShare = 0.25f;
     [NoCopy] Vector3 _progressFrom;
     [NoCopy] float _progressSeconds;
+    [NoCopy] FleeFromGunfire? _flee;
 
     // OnDead runs once per death: several car colliders can touch in one physics step.
     [NoCopy] bool _dead;
@@ -64,6 +65,7 @@ public class AICharacterControl : Component
     {
         agent = GetComponent<NavAgent>() ?? GetComponentInChildren<NavAgent>();
         character = GetComponent<HumanoidLocomotion>();
+        _flee = GetComponent<FleeFromGunfire>();
         if (agent != null)
         {
             agent.UpdateRotation = false;
@@ -77,7 +79,8 @@ public class AICharacterControl : Component
     {
         var a = agent;
         if (stay || a == null || !a.Exists || !a.Enabled || a.PathPending) return;
-        MuckAbout();
+        var flee = _flee;
+        if (flee == null || !flee.Exists || !flee.Enabled || !flee.Steer(a)) MuckAbout();
         var c = character;
         if (c == null || !c.Exists) return;
         if (a.RemainingDistance > a.StoppingDistance) c.Move(a.DesiredVelocity * 0.5f, false, false);

@@ -120,6 +120,7 @@ public static class PedestrianTemplates
         control.destroyOnDead = true;
         root.AddComponent<AiHuman>();
         root.AddComponent<MakeWayForCars>();
+        root.AddComponent<FleeFromGunfire>();
         var type = root.AddComponent<CitizenCustomizerType>();
         type.people = people;
         return root;

@@ -97,7 +97,10 @@ public sealed partial class AIController
         return isTall ? angle <= Cover.MaxTallAngle : angle <= Cover.MaxLowAngle;
     }
 
-    /// <summary>A nearby friend is heading to within <c>MinFriend</c> of <paramref name="position"/>.</summary>
+    /// <summary>
+    /// A nearby friend is heading to within <c>MinFriend</c> of <paramref name="position"/>; a friend
+    /// without a combat AI (the player fighting beside the squad) counts where it stands.
+    /// </summary>
     internal bool isPositionTooCloseToFriends(Vector3 position)
     {
         var registry = Registry;
@@ -112,9 +115,10 @@ public sealed partial class AIController
         {
             var e = entries[i];
             if (e.Object == own || e.Object == null || !e.Object.Exists) continue;
-            if (e.AI is not AIController friend || !CharacterRegistry.IsSameSide(e, self)) continue;
-            if (Vector3.DistanceSquared(e.Object.Transform.Position, me) <= comm
-                && Vector3.DistanceSquared(friend._situation.TargetPosition, position) <= minFriend)
+            if (!CharacterRegistry.IsSameSide(e, self)) continue;
+            var at = e.Object.Transform.Position;
+            var going = e.AI is AIController friend ? friend._situation.TargetPosition : at;
+            if (Vector3.DistanceSquared(at, me) <= comm && Vector3.DistanceSquared(going, position) <= minFriend)
                 return true;
         }
         return false;

@@ -5,6 +5,8 @@ using Kerbside.Game.Jobs;
 using Kerbside.Game.Kits.OnScreenInput;
 using Kerbside.Game.Kits.Selector;
 
+using Kerbside.Game.Kits.Shooter;
+
 namespace Kerbside.Game.Core;
 
 /// <summary>
@@ -85,9 +87,16 @@ public sealed class MissionManager : Component
     /// <summary>A job failed.</summary>
     public void MissionFailed()
     {
+        // A job whose countdown runs out after the player went down would put its panel and an
+        // advert over the game-over menu; the job still ends, quietly.
+        if (PlayerIsDown()) return;
         missionFailedGui?.SetActive(true);
         RequestInterstitial();
     }
+
+    static bool PlayerIsDown() =>
+        GameController.Instance?.player is { } p &&
+        (p.GetComponent<CharacterHealth>() ?? p.GetComponentInChildren<CharacterHealth>()) is { IsDead: true };
 
     // Every job result asks for an interstitial; the ads manager decides whether one shows.
     static void RequestInterstitial()

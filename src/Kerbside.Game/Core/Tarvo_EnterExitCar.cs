@@ -101,6 +101,19 @@ public sealed class Tarvo_EnterExitCar : Component
         if (!isPlayerIn && carController != null) carController.canControl = false;
     }
 
+    /// <summary>
+    /// The car is going away (blown up) with the player inside: out now, even while leaving is
+    /// still blocked, or the player would go with it.
+    /// </summary>
+    public void ThrowOut()
+    {
+        if (!isPlayerIn) return;
+        GetOut();
+        opened = false;
+        temp = false;
+        if (GameController.Current is { getOutCar: true } gc) gc.getOutCar = false;
+    }
+
     public void GetIn()
     {
         isPlayerIn = true;

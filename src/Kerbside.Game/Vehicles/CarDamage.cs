@@ -97,6 +97,7 @@ public sealed class CarDamage : Component, ICarDamageLink
         if (explodedCarTemplate == null) yield break;
         SceneObject.Clone(explodedCarTemplate, Transform.Position, Transform.Rotation);
         timeToExplode = 10f;
+        GetComponent<Tarvo_EnterExitCar>()?.ThrowOut();
         SceneObject.SetActive(false);
         SpawnerLink.ReturnVehicle(SceneObject);
         Offence.Instance?.CarsExploded();

@@ -25,16 +25,24 @@ public class FirefightSceneTests
         Assert.All(fighters, ai => Assert.False(ai.IsAware));
 
         var inCover = new HashSet<string>();
+        var deadSince = new Dictionary<AIController, int>();
+        float clearFrames = (SceneObject.FindFirst<FirefightReferee>()!.ClearAfter + 0.25f) * 60f;
         for (int f = 0; f < 60 * 10; f++)
         {
             host.Step();
             foreach (var ai in fighters)
-                if (ai.Exists && ai.GetComponent<CharacterMotor>()!.Cover is { } c) inCover.Add(ai.Name + " " + c.Name);
+            {
+                if (!ai.Exists) continue;
+                var motor = ai.GetComponent<CharacterMotor>()!;
+                if (motor.Cover is { } c) inCover.Add(ai.Name + " " + c.Name);
+                if (motor.IsAlive) continue;
+                if (!deadSince.TryGetValue(ai, out int since)) deadSince[ai] = since = f;
+                Assert.True(f - since <= clearFrames, $"{ai.Name} lies dead more than the clearing time");
+            }
         }
         Assert.True(shots > 50, $"{shots} shots");
         Assert.Contains(inCover, s => s.StartsWith("Red", StringComparison.Ordinal));
         Assert.Contains(inCover, s => s.StartsWith("Blue", StringComparison.Ordinal));
-        foreach (var ai in fighters)
-            if (ai.Exists) Assert.True(ai.GetComponent<CharacterMotor>()!.IsAlive, $"{ai.Name} lies dead more than the clearing time");
+        Assert.All(deadSince.Keys, ai => Assert.True(!ai.Exists || deadSince[ai] > 60 * 10 - clearFrames, $"{ai.Name} was never cleared"));
     }
 }

@@ -132,6 +132,21 @@ public class PerceptionTests
     }
 
     [Fact]
+    public void A_friend_without_a_combat_ai_crowds_where_it_stands()
+    {
+        using var w = new CombatWorld();
+        var ai = w.AI("AI", Vector3.Zero, side: 0);
+        var player = w.Player(new Vector3(6f, 0f, 0f));
+        w.Host.Step();
+        Assert.True(ai.isPositionTooCloseToFriends(new Vector3(6f, 0f, -3f)));
+        Assert.False(ai.isPositionTooCloseToFriends(new Vector3(6f, 0f, -4.5f)));
+        // On the other side it is the enemy, not a friend.
+        player.Side = 1;
+        w.Host.Run(1.1f);
+        Assert.False(ai.isPositionTooCloseToFriends(new Vector3(6f, 0f, -3f)));
+    }
+
+    [Fact]
     public void A_friend_that_never_chose_a_state_crowds_the_world_origin()
     {
         using var w = new CombatWorld();

@@ -4,6 +4,7 @@ using Kerbside.Engine.UI;
 using Kerbside.Game.Core;
 using Kerbside.Game.Kits.OnScreenInput;
 using Kerbside.Game.Kits.Selector;
+using Kerbside.Game.Kits.Shooter;
 
 namespace Kerbside.Game.Tests.Core;
 
@@ -168,6 +169,29 @@ public class MissionManagerTests
             h.Manager.MissionFailed();
             Assert.True(h.Failed.ActiveSelf);
             Assert.Equal(2, adverts);
+        }
+        finally
+        {
+            MissionManager.ShowInterstitial = null;
+        }
+    }
+
+    [Theory]
+    [InlineData(100f, true)]
+    [InlineData(0f, false)]
+    public void A_job_failing_while_the_player_is_down_shows_no_panel_or_advert_over_the_game_over(float health, bool shown)
+    {
+        int adverts = 0;
+        MissionManager.ShowInterstitial = () => adverts++;
+        try
+        {
+            using var w = new CoreWorld(Stored(new SelectorSaveData { Coins = 20 }));
+            w.Player.AddComponent<CharacterHealth>().Health = health;
+            w.Controller.player = w.Player;
+            var h = Build(w);
+            h.Manager.MissionFailed();
+            Assert.Equal(shown, h.Failed.ActiveSelf);
+            Assert.Equal(shown ? 1 : 0, adverts);
         }
         finally
         {

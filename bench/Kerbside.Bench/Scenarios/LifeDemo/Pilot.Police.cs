@@ -104,11 +104,12 @@ public static partial class LifeDemoScenario
                 var at = target.Transform.Position;
                 if (Flat(at - me).Length() > 32f)
                 {
-                    // Too far to hit for sure: run closer (giving up on it when the run gets nowhere).
-                    Keys.Button(MouseButton.Left, false);
+                    // Too far to hit for sure: run closer (giving up on it when the run gets nowhere),
+                    // firing on the way whenever the cross is on one running from the shots.
                     Keys.Button(MouseButton.Right, false);
                     if (aimed % 120 == 1) runFrom = me;
                     MoveToward(at, run: true, keepLook: false);
+                    Keys.Button(MouseButton.Left, Flat(at - me).Length() < 45f && Flat(_motor.FireTarget - at).Length() < 0.9f && !CopTowards(cops, me, at));
                     Keys.Step();
                     continue;
                 }

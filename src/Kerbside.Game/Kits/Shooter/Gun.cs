@@ -168,6 +168,7 @@ public sealed class Gun : Component
         else end = from + dir * Distance;
 
         ShowEffects(end);
+        Gunfire.Report(from, end);
         if (PlaySound) AudioSource.PlayClipAtPoint(ShotSound ?? DefaultShot, Origin, ShotVolume);
         try { Fired?.Invoke(this, record); }
         catch (Exception e) { Log.Exception(e, $"Gun '{SceneObject.Name}' fired handler"); }
