@@ -32,7 +32,8 @@ public static class CityLifeScenario
         foreach (int scale in (int[])[1, 2, 4, 8])
         {
             if (only != 0 && scale != only) continue;
-            var r = Measure(scale);
+            var profile = Program.IntOption("--profile", 0) > 0 ? new PhysicsProfile() : null;
+            var r = Measure(scale, profile: profile);
             if (scale == 1) crowd1x = r.Pedestrians + r.Cars;
             else if (crowd1x > 0) report($"crowd_out_vs_1x_{scale}x", (r.Pedestrians + r.Cars) / crowd1x, "");
             string x = scale == 1 ? "" : $"_{scale}x";
@@ -51,6 +52,7 @@ public static class CityLifeScenario
             report("pool_members_never_out" + x, r.NeverOut, "");
             report("jam_seconds" + x, r.JamSeconds, "s");
             report("cars_lodged" + x, r.CarsLodged, "");
+            profile?.Report(report, x);
         }
         if (only != 0) return;
         // Most of an 8x pool parked: what the parked members cost Jitter and the layer.
@@ -90,7 +92,7 @@ public static class CityLifeScenario
         return worst;
     }
 
-    static Result Measure(int scale, bool crowdOf1x = false)
+    static Result Measure(int scale, bool crowdOf1x = false, PhysicsProfile? profile = null)
     {
         using var city = BenchCity.Start(scale);
         var walk = new PlazaWalk(city.Plan);
@@ -119,6 +121,11 @@ public static class CityLifeScenario
             city.Step();
             times[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             watch.Step(BenchCity.FrameTime);
+            if (profile != null && world != null)
+            {
+                profile.Step(world, city.Host.Runtime.PhaseMs);
+                if (f % (Frames / 12) == 0) profile.Sample(world);
+            }
             if (f % (Frames / Samples) == 0)
             {
                 peds += BenchCity.PedestriansOut;

@@ -387,13 +387,19 @@ public static class NewcomerScenario
                 var towards = k + 1 < way.Count ? way[k + 1] : p;
                 float sx = Side(me.X - p.X, towards.X - p.X), sz = Side(me.Z - p.Z, towards.Z - p.Z);
                 var c = new Vector3(p.X + sx * corner, 0f, p.Z + sz * corner);
-                // A corner once reached stays behind, or a step back from it would turn the player round.
-                if (Flat(c - me) < 1.5f) _passed.Add(p);
+                // A corner once reached stays behind, or a step back from it would turn the player round;
+                // one left well behind (pushed off round a block) is a corner to make for again.
+                float off = Flat(c - me);
+                if (off < 1.5f) _passed.Add(p);
+                else if (off > PassedCornerReach) _passed.Remove(p);
                 if (_passed.Contains(p)) continue;
                 return c;
             }
             return way.Count > 0 ? way[^1] : me;
         }
+
+        /// <summary>Metres from a passed corner beyond which it is no longer behind the player.</summary>
+        const float PassedCornerReach = 5f;
 
         /// <summary>Which side of a junction to keep to along one axis: the player's own, unless the way leaves along that axis.</summary>
         static float Side(float mine, float next)

@@ -54,16 +54,40 @@ public sealed class CharacterJoint : Component
         ? Vector3.Distance(WorldAnchor, connectedBody.Transform.TransformPoint(_connectedAnchor))
         : 0f;
 
-    protected internal override void OnPhysicsStep() => Refresh();
+    /// <summary>The world that asks it before each step (its own body is in that simulation), and its place in that list.</summary>
+    [NoCopy] internal PhysicsWorld? LiveIn;
+    [NoCopy] internal int LiveSlot = -1;
 
-    protected internal override void OnDeactivated() => Release();
+    // PERF: no physics-step hook of its own. A ragdoll bone's body is out of the simulation while its
+    // walker lives, and thousands of such joints asked every step whether to join; the world asks
+    // only the joints whose own body is in it (a dead walker's), before each step.
+    protected internal override void OnActivated()
+    {
+        var own = _own = GetComponent<Rigidbody>();
+        if (own == null)
+        {
+            if (!_warned) { _warned = true; Log.Warning($"{this}: a joint needs a rigid body on its object and a different connected body"); }
+            return;
+        }
+        if (own.World is { } world && own.Body != null && !own.Parked) world.JointLive(this);
+    }
 
-    protected internal override void OnDestroyed() => Release();
+    protected internal override void OnDeactivated() => Leave();
 
-    /// <summary>Joins (or re-joins) the bodies when they changed; called before each physics step.</summary>
+    protected internal override void OnDestroyed() => Leave();
+
+    void Leave()
+    {
+        LiveIn?.JointOut(this);
+        Release();
+    }
+
+    /// <summary>Its own body left the simulation: let go (the world no longer asks).</summary>
+    internal void BodyLeft() => Release();
+
+    /// <summary>Joins (or re-joins) the bodies when they changed; the world calls it before each step.</summary>
     internal void Refresh()
     {
-        // PERF: every bone of every pedestrian asks this each step; the body is looked up once.
         var own = _own;
         if (own == null || own.RtDestroyed) own = _own = GetComponent<Rigidbody>();
         var other = connectedBody;
@@ -153,6 +177,62 @@ public sealed class CharacterJoint : Component
 public sealed partial class PhysicsWorld
 {
     readonly HashSet<(RigidBody, RigidBody)> _jointedPairs = [];
+    // Room for a street of ragdolls at once, so a pile-up allocates nothing.
+    readonly List<CharacterJoint> _liveJoints = new(256);
+    readonly List<CharacterJoint> _scratchJoints = new(16);
+
+    /// <summary>Joints whose own body is in the simulation (tests and tools).</summary>
+    public int LiveJointCount => _liveJoints.Count;
+
+    internal void JointLive(CharacterJoint j)
+    {
+        if (j.LiveIn == this) return;
+        // Still listed by a world it left with its scene.
+        j.LiveIn?.JointOut(j);
+        j.LiveSlot = _liveJoints.Count;
+        _liveJoints.Add(j);
+        j.LiveIn = this;
+    }
+
+    internal void JointOut(CharacterJoint j)
+    {
+        int slot = j.LiveSlot;
+        if (j.LiveIn != this || slot < 0 || slot >= _liveJoints.Count || _liveJoints[slot] != j) return;
+        var last = _liveJoints[^1];
+        _liveJoints[slot] = last;
+        last.LiveSlot = slot;
+        _liveJoints.RemoveAt(_liveJoints.Count - 1);
+        j.LiveSlot = -1;
+        j.LiveIn = null;
+    }
+
+    /// <summary>A body came into the simulation: the active joints on its object are asked from the next step on.</summary>
+    void JointsLive(Rigidbody rb)
+    {
+        _scratchJoints.Clear();
+        rb.SceneObject.GetComponents(_scratchJoints);
+        foreach (var j in _scratchJoints)
+            if (j.Enabled && !j.RtDestroyed && j.SceneObject.ActiveInHierarchy) JointLive(j);
+    }
+
+    /// <summary>A body left the simulation (or parked): its joints let go and are no longer asked.</summary>
+    void JointsOut(Rigidbody rb)
+    {
+        _scratchJoints.Clear();
+        rb.SceneObject.GetComponents(_scratchJoints);
+        foreach (var j in _scratchJoints)
+        {
+            if (j.LiveIn != this) continue;
+            JointOut(j);
+            j.BodyLeft();
+        }
+    }
+
+    void RefreshJoints()
+    {
+        var joints = _liveJoints;
+        for (int i = 0; i < joints.Count; i++) joints[i].Refresh();
+    }
     readonly List<Rigidbody> _orderScratch = [];
     readonly List<int> _slotScratch = [];
     JointPairFilter? _jointFilter;

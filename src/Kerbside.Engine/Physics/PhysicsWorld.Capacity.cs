@@ -23,6 +23,8 @@ public sealed partial class PhysicsWorld
     const int IslandRoom = 64;
     /// <summary>Bodies touching one static at once: most are kerbs and walls a walker or two meet.</summary>
     const int StaticContactRoom = 8;
+    /// <summary>Bodies Jitter's island search walks at once when a contact ends: a crowd that parts.</summary>
+    const int IslandSearchRoom = 256;
 
     const BindingFlags Instance = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
 
@@ -53,11 +55,48 @@ public sealed partial class PhysicsWorld
         return [.. found];
     }
 
+    /// <summary>
+    /// The queues and lists Jitter's island search keeps for the thread that steps, made at its first
+    /// search and grown whenever a parting crowd is bigger than any before.
+    /// </summary>
+    static readonly FieldInfo[] IslandSearchLists = FindIslandSearchLists();
+
+    static FieldInfo[] FindIslandSearchLists()
+    {
+        var helper = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
+        if (helper == null)
+        {
+            Log.Warning("Physics: Jitter's island search was not found; its lists grow in play");
+            return [];
+        }
+        var found = new List<FieldInfo>();
+        foreach (var f in helper.GetFields(BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public))
+        {
+            var t = f.FieldType;
+            if (!f.IsInitOnly && t.IsGenericType && t.Namespace == "System.Collections.Generic" && t.GetConstructor([typeof(int)]) != null
+                && t.GetMethod("EnsureCapacity", [typeof(int)]) != null)
+                found.Add(f);
+        }
+        return [.. found];
+    }
+
+    /// <summary>Room in the island search's lists of this thread (the one that makes the world steps it).</summary>
+    static void RoomForIslandSearch()
+    {
+        object[] room = [IslandSearchRoom];
+        foreach (var f in IslandSearchLists)
+        {
+            if (f.GetValue(null) is { } list) f.FieldType.GetMethod("EnsureCapacity", [typeof(int)])!.Invoke(list, room);
+            else f.SetValue(null, Activator.CreateInstance(f.FieldType, room));
+        }
+    }
+
     /// <summary>The world's contacts by key, filed in shards: a dictionary each.</summary>
     static readonly FieldInfo? ArbitersField = FindField(typeof(World), "arbiters");
 
     void RoomForWorld()
     {
+        RoomForIslandSearch();
         object[] room = [WorldListRoom];
         foreach (var (field, ensure) in WorldLists)
             if (field.GetValue(_world) is { } list) ensure.Invoke(list, room);

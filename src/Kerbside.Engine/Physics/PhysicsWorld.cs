@@ -150,6 +150,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         if (_disposed || !(dt > 0f) || !float.IsFinite(dt)) return;
         long t0 = Stopwatch.GetTimestamp();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
+        RefreshJoints();
         RehomeOrphans();
         SyncBeforeStep(dt);
         long a1 = GC.GetAllocatedBytesForCurrentThread();
@@ -319,6 +320,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         body.Velocity = rb.GivenVelocity;
         if (!rb.freezeRotation) body.AngularVelocity = rb.GivenAngularVelocity;
         WarmContacts(body);
+        JointsLive(rb);
     }
 
     ulong _warmKey = WarmKeyBase;
@@ -366,6 +368,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         _scratchColliders.AddRange(rb.Colliders);
         rb.Colliders.Clear();
         foreach (var c in _scratchColliders) { DropShape(c); c.Owner = null; }
+        if (!wasParked) JointsOut(rb);
         _world.Remove(body);
         if (!wasParked) DropSlot(rb);
         rb.Body = null;
@@ -427,6 +430,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
             c.Grid?.Remove(c);
         }
         DropSlot(rb);
+        JointsOut(rb);
         rb.Parked = true;
         rb.ClearPending();
         rb.HasMoveTarget = false;
@@ -481,6 +485,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
         body.Velocity = rb.GivenVelocity;
         body.AngularVelocity = rb.freezeRotation ? JVector.Zero : rb.GivenAngularVelocity;
         if (!rb.isKinematic) body.SetActivationState(true);
+        JointsLive(rb);
     }
 
     /// <summary>The body's settings as the component has them (they may have changed while it was parked).</summary>
@@ -864,7 +869,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
             else body.Position = p;
             return;
         }
-        Vector3 moveFrom = body.Position;
+        var move = (Vector3)p - (Vector3)body.Position;
+        // A jump (back from parking, a teleport) is no motion to look ahead along: its box would span the jump.
+        if (move.LengthSquared() > MaxStepMove * MaxStepMove) move = Vector3.Zero;
         ref var data = ref body.Data;
         data.Position = p;
         data.Orientation = q;
@@ -884,10 +891,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
                 // Re-inserted with room for the next few steps of the same move, so a body that keeps
                 // going (a car on its path, a walker) is re-inserted every few steps, not every step.
                 // A dynamic body also goes on by its own velocity (a walker its nav agent corrects).
-                var step = (Vector3)p - moveFrom;
                 own.InsertBox = rb.isKinematic
-                    ? Fattened(box, step * KinematicLookAhead)
-                    : Fattened(box, (step + (Vector3)body.Velocity * _broadPhaseDt) * DynamicLookAhead);
+                    ? Fattened(box, move * KinematicLookAhead)
+                    : Fattened(box, (move + (Vector3)body.Velocity * _broadPhaseDt) * DynamicLookAhead);
                 tree.Update(shape, _broadPhaseDt);
                 own.InsertBox = null;
             }
@@ -897,6 +903,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, ISceneSystem, IDisp
 
     /// <summary>Steps of the current move a re-inserted proxy has room for, and room all round (metres).</summary>
     const float KinematicLookAhead = 8f, DynamicLookAhead = 16f, InsertSlop = 0.005f;
+    /// <summary>Metres a body can go in one step (100 m/s); further is a jump, not a move.</summary>
+    const float MaxStepMove = 2f;
 
     static JBoundingBox Fattened(in JBoundingBox box, Vector3 ahead)
     {

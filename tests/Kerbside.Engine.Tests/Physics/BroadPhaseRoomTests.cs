@@ -46,3 +46,39 @@ public class BroadPhaseRoomTests
         Assert.False(PhysicsApi.Raycast(new Vector3(end - 0.7f, 10, 0), -Vector3.UnitY, out _, 20f, all));
     }
 }
+
+/// <summary>A body that jumps (back from its pool, or teleported): the broad phase keeps it where it landed, not along the way.</summary>
+public class BroadPhaseJumpTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_body_that_jumps_across_the_city_is_paired_only_with_what_is_round_where_it_lands(bool fromThePool)
+    {
+        using var host = new EngineHost();
+        host.NewScene();
+        // A street of posts beyond the landing spot, none within reach of it.
+        for (int i = 0; i < 30; i++) Build.StaticBox("Post " + i, new Vector3(63 + i * 4, 0, 0), Vector3.One);
+        var walker = Build.Box("Walker", Vector3.Zero, Vector3.One);
+        var rb = walker.GetComponent<Rigidbody>()!;
+        rb.useGravity = false;
+        rb.freezeRotation = true;
+        host.PhysicsSteps(3);
+        var world = PhysicsApi.World!;
+        Assert.Equal(0, world.BroadPhasePairCount);
+
+        if (fromThePool)
+        {
+            walker.SetActive(false);
+            host.PhysicsSteps(2);
+        }
+        walker.Transform.Position = new Vector3(60, 0, 0);
+        walker.SetActive(true);
+        host.PhysicsSteps(2);
+
+        Assert.Equal(0, world.BroadPhasePairCount);
+        // Still met where it is.
+        Assert.True(PhysicsApi.Raycast(new Vector3(60, 10, 0), -Vector3.UnitY, out var hit, 20f));
+        Assert.Equal("Walker", hit.collider.SceneObject.Name);
+    }
+}

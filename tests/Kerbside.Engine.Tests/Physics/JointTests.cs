@@ -113,4 +113,34 @@ public class JointTests
         host.PhysicsSteps(60);
         Assert.True(bodies[1].Transform.Position.Y < 6f, "a removed joint still holds");
     }
+    [Fact]
+    public void Joints_of_bodies_out_of_the_simulation_wait_unasked_and_join_when_their_bodies_come_back()
+    {
+        // A living walker's ragdoll: the bones' bodies switched off, their joints on.
+        using var host = new EngineHost();
+        host.NewScene();
+        var (bodies, joints) = Chain(new Vector3(0f, 10f, 0f), childrenFirst: false);
+        var world = host.Runtime.Scenes.Active!.FindSystem<PhysicsWorld>()!;
+        bodies[0].isKinematic = true;
+        bodies[1].Enabled = false;
+        bodies[2].Enabled = false;
+        host.PhysicsSteps(3);
+        Assert.Equal(0, world.LiveJointCount);
+        Assert.All(joints, j => Assert.False(j.IsJoined));
+
+        // Its death: the bones come on, and their joints hold them.
+        bodies[2].Enabled = true;
+        bodies[1].Enabled = true;
+        host.PhysicsSteps(60);
+        Assert.Equal(2, world.LiveJointCount);
+        Assert.All(joints, j => Assert.True(j.IsJoined));
+        Assert.True(joints[1].Separation < 0.05f);
+
+        bodies[1].Enabled = false;
+        host.PhysicsSteps(1);
+        Assert.Equal(1, world.LiveJointCount);
+        Assert.False(joints[0].IsJoined);
+        // Its neighbour below has nothing to hang from any more.
+        Assert.False(joints[1].IsJoined);
+    }
 }

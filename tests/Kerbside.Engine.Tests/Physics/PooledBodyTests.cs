@@ -254,6 +254,59 @@ public class PooledBodyAllocationTests
     }
 
     [Fact]
+    public void A_long_queue_of_bodies_parting_in_the_middle_allocates_nothing_in_Jitter()
+    {
+        // On a thread of its own: Jitter keeps what its island search grows per thread, and this
+        // one has searched nothing yet.
+        long allocated = -1;
+        int island = 0, left = 0;
+        var t = new Thread(() =>
+        {
+            using var host = new EngineHost();
+            host.NewScene();
+            // A short queue parts first: the code has run.
+            var small = Queue(host, z: 20f, 7);
+            Part(host, small);
+            var queue = Queue(host, z: 0f, 41);
+            island = queue[0].GetComponent<Rigidbody>()!.Body!.Island.Bodies.Count;
+            var world = host.Runtime.Scenes.Active!.FindSystem<PhysicsWorld>()!;
+            long before = world.JitterAllocatedBytes;
+            Part(host, queue);
+            allocated = world.JitterAllocatedBytes - before;
+            left = queue[0].GetComponent<Rigidbody>()!.Body!.Island.Bodies.Count;
+        });
+        t.Start();
+        t.Join();
+        // One island of touching bodies, split in two halves.
+        Assert.Equal(41, island);
+        Assert.Equal(20, left);
+        Assert.Equal(0, allocated);
+    }
+
+    /// <summary>Bodies side by side along x, each just touching the next, held still.</summary>
+    static List<SceneObject> Queue(EngineHost host, float z, int n)
+    {
+        var all = new List<SceneObject>();
+        for (int i = 0; i < n; i++)
+        {
+            var o = Build.Box("Queued", new Vector3(i * 0.999f - 20f, 5f, z), Vector3.One);
+            var rb = o.GetComponent<Rigidbody>()!;
+            rb.useGravity = false;
+            rb.freezeRotation = true;
+            all.Add(o);
+        }
+        host.PhysicsSteps(3);
+        return all;
+    }
+
+    /// <summary>The middle one taken out of the queue: its neighbours' contacts with it end.</summary>
+    static void Part(EngineHost host, List<SceneObject> queue)
+    {
+        queue[queue.Count / 2].Transform.Position += new Vector3(0f, 10f, 0f);
+        host.PhysicsSteps(3);
+    }
+
+    [Fact]
     public void A_pooled_bodys_first_landing_allocates_nothing_in_Jitter_and_reports_one_contact()
     {
         using var host = new EngineHost();
