@@ -41,7 +41,9 @@ public sealed partial class PhysicsWorld
     readonly List<PhysicsEvent> _events = new(EventCapacity);
     readonly List<PhysicsEvent> _pendingExits = new(EventCapacity / 4);
     readonly List<PhysicsEvent> _contacts = new(EventCapacity / 4);
-    readonly List<IDynamicTreeProxy> _candidates = new(EventCapacity / 4);
+    // A spawner's 150 m search of a crowded city at four times the pools meets over a thousand
+    // proxies: grown in play, it was a frame that allocated.
+    readonly List<IDynamicTreeProxy> _candidates = new(4 * EventCapacity);
     readonly List<Collider> _near = new(EventCapacity / 4);
     /// <summary>Every trigger, and every solid collider (of bodies and statics): what the trigger pass searches instead of the broad phase.</summary>
     readonly ColliderGrid _triggerGrid = new(), _solidGrid = new();
