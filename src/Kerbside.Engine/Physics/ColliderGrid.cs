@@ -56,6 +56,8 @@ internal sealed class ColliderGrid
         bool large = x1 - x0 >= MaxCellsPerSide || z1 - z0 >= MaxCellsPerSide;
         if (c.Grid == this && c.GridLarge == large && (large || (c.GridX0 == x0 && c.GridZ0 == z0 && c.GridX1 == x1 && c.GridZ1 == z1)))
             return;
+        // A stamp left by the other grid's queries is not one of this grid's: equal by chance, it would hide the collider once.
+        if (c.Grid != this) c.GridStamp = 0;
         c.Grid?.Remove(c);
         c.Grid = this;
         c.GridLarge = large;
