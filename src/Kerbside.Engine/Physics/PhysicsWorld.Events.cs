@@ -110,11 +110,7 @@ public sealed partial class PhysicsWorld
             var rb = bodies[i];
             if (rb.TriggerStamp != stamp) continue;
             var cols = rb.Colliders;
-            for (int j = 0; j < cols.Count; j++)
-            {
-                if (cols[j].isTrigger) LookRound(cols[j], rb);
-                else LookForTriggers(cols[j], rb);
-            }
+            for (int j = 0; j < cols.Count; j++) LookRound(cols[j], rb);
         }
         for (int i = 0; i < _placedStatics.Count; i++)
         {
@@ -189,36 +185,6 @@ public sealed partial class PhysicsWorld
             // The trigger speaks first; of two triggers, the older one.
             if (c.isTrigger && (!other.isTrigger || c.Id < other.Id)) Touch(c, other);
             else Touch(other, c);
-        }
-    }
-
-    /// <summary>
-    /// A solid collider on a body pairs only with triggers: those round it come from the trigger
-    /// grid, not from the broad phase.
-    /// </summary>
-    void LookForTriggers(Collider c, Rigidbody rb)
-    {
-        var shape = c.Shape;
-        var cb = shape?.RigidBody;
-        if (shape == null || cb == null) return;
-        long stamp = _stamp;
-        var box = shape.WorldBoundingBox;
-        var near = _near;
-        near.Clear();
-        _triggerGrid.Query(in box, near);
-        for (int k = 0; k < near.Count; k++)
-        {
-            var other = near[k];
-            var ob = other.Owner;
-            if (ob == rb) continue;
-            if (ob != null && (ob.Parked || (ob.TriggerStamp == stamp && ob.Slot < rb.Slot))) continue;
-            if (other.Shape is not { } oshape || oshape.RigidBody is not { } obody) continue;
-            var obox = oshape.WorldBoundingBox;
-            if (JBoundingBox.Disjoint(in box, in obox)) continue;
-            if (!Physics.LayersCollide(c.SceneObject.Layer, other.SceneObject.Layer)) continue;
-            var qa = cb.Orientation; var qb = obody.Orientation; var pa = cb.Position; var pb = obody.Position;
-            if (!ShapeOverlap.Test(shape, qa, pa, oshape, qb, pb)) continue;
-            Touch(other, c);
         }
     }
 

@@ -4,7 +4,6 @@ using Kerbside.Engine.UI;
 using Kerbside.Game.Jobs;
 using Kerbside.Game.Kits.OnScreenInput;
 using Kerbside.Game.Kits.Selector;
-
 using Kerbside.Game.Kits.Shooter;
 
 namespace Kerbside.Game.Core;
