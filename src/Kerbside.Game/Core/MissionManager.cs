@@ -94,7 +94,7 @@ public sealed class MissionManager : Component
     }
 
     static bool PlayerIsDown() =>
-        GameController.Instance?.player is { } p &&
+        GameController.Current?.player is { } p &&
         (p.GetComponent<CharacterHealth>() ?? p.GetComponentInChildren<CharacterHealth>()) is { IsDead: true };
 
     // Every job result asks for an interstitial; the ads manager decides whether one shows.
